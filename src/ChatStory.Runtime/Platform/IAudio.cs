@@ -1,0 +1,20 @@
+namespace ChatStory.Runtime;
+
+/// <summary>The sound device: looping or one-shot playback of clips and the master volume.</summary>
+public interface IAudio
+{
+    /// <summary>The master output volume, 0 to 1, applied over every sound.</summary>
+    float ListenerVolume { get; set; }
+
+    /// <summary>Starts <paramref name="clip"/> on an output (music); a later call for the same output replaces it.</summary>
+    void Play(object output, AudioClip clip, float volume, bool loop);
+
+    /// <summary>Changes the volume of what an output is playing.</summary>
+    void SetVolume(object output, float volume);
+
+    /// <summary>Stops what an output is playing.</summary>
+    void Stop(object output);
+
+    /// <summary>Plays a clip once over whatever plays; overlapping one-shots never cut each other off.</summary>
+    void PlayOneShot(AudioClip clip, float volume);
+}

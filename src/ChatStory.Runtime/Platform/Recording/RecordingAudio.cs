@@ -1,0 +1,39 @@
+namespace ChatStory.Runtime;
+
+/// <summary>Audio that plays nothing and records every cue, music start and volume change.</summary>
+public sealed class RecordingAudio(ITrace? trace = null) : IAudio
+{
+    private readonly ITrace _trace = trace ?? NullTrace.Instance;
+    private float _listener = 1f;
+
+    public List<(string Cue, float Volume)> Cues { get; } = new();
+    public List<(string Clip, float Volume)> Music { get; } = new();
+    public List<float> ListenerChanges { get; } = new();
+
+    public float ListenerVolume
+    {
+        get => _listener;
+        set
+        {
+            _listener = value;
+            ListenerChanges.Add(value);
+            _trace.Write("listenerVolume", ("value", value));
+        }
+    }
+
+    public void Play(object output, AudioClip clip, float volume, bool loop)
+    {
+        Music.Add((clip.Name, volume));
+        _trace.Write("music", ("clip", clip.Name), ("volume", volume));
+    }
+
+    public void SetVolume(object output, float volume) { }
+
+    public void Stop(object output) { }
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        Cues.Add((clip.Name, volume));
+        _trace.Write("sound", ("cue", clip.Name), ("volume", volume));
+    }
+}

@@ -1,0 +1,28 @@
+namespace ChatStory.Runtime;
+
+/// <summary>A control that runs its listeners when tapped.</summary>
+public sealed class Button : Component
+{
+    public readonly UiEvent onClick = new();
+    public bool interactable = true;
+
+    /// <summary>The name an input script taps it by ("next", "again", ...); the node's name when not set.</summary>
+    public string? controlName;
+
+    /// <summary>Set by a pointer host for drawing.</summary>
+    public bool hovered;
+    public bool pressed;
+
+    public string ControlName => controlName ?? node.Name;
+
+    /// <summary>Whether a tap would do anything: shown, enabled and wired.</summary>
+    public bool IsLive => IsActiveAndEnabled && interactable && onClick.Count > 0;
+
+    /// <summary>Delivers a tap; false (and nothing happens) when the control is hidden or not wired.</summary>
+    public bool Tap()
+    {
+        if (!IsLive) return false;
+        onClick.Invoke();
+        return true;
+    }
+}

@@ -1,0 +1,31 @@
+namespace ChatStory.Runtime;
+
+public enum ImageShape
+{
+    /// <summary>A filled rectangle with optionally rounded corners.</summary>
+    Panel,
+    /// <summary>A small tail or accent triangle pointing left (its tip at the left edge).</summary>
+    TailLeft,
+    /// <summary>A small tail triangle pointing right.</summary>
+    TailRight,
+    /// <summary>A circle filling the rectangle.</summary>
+    Circle,
+    /// <summary>Nothing of its own: its colour only tints children that ask for it.</summary>
+    None,
+}
+
+/// <summary>A drawn shape or sprite.</summary>
+public sealed class Image : Graphic
+{
+    public ImageShape shape = ImageShape.Panel;
+    public float cornerRadius;
+
+    /// <summary>A named sprite (the renderer's built-in art), drawn instead of the shape when set.</summary>
+    public string? sprite;
+
+    /// <summary>An optional vertical gradient: the colour at the bottom edge (the top uses <see cref="Graphic.color"/>).</summary>
+    public Rgba? gradientBottom;
+
+    /// <summary>A thin outline drawn around the shape, if any.</summary>
+    public Rgba? outline;
+}

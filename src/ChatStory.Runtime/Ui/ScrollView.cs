@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace ChatStory.Runtime;
+
+/// <summary>
+/// A viewport (its own node's rectangle) onto a taller content node. The normalized position is a pair in
+/// 0..1: horizontal 0 is the left edge, vertical 1 the top and vertical 0 the bottom.
+/// </summary>
+public sealed class ScrollView : Component
+{
+    private Vector2 _normalized = new(0, 1);
+
+    public Node? content;
+
+    public Vector2 normalizedPosition
+    {
+        get => _normalized;
+        set => _normalized = new(Math.Clamp(value.X, 0, 1), Math.Clamp(value.Y, 0, 1));
+    }
+
+    /// <summary>How far the content is moved up, in layout units, for a content and viewport height.</summary>
+    public static float Offset(float contentHeight, float viewportHeight, float normalizedY)
+    {
+        var range = contentHeight - viewportHeight;
+        return range <= 0 ? 0 : (1 - normalizedY) * range;
+    }
+
+    /// <summary>Scrolls by a distance in layout units (positive: down towards newer lines).</summary>
+    public void ScrollBy(float units, float contentHeight, float viewportHeight)
+    {
+        var range = contentHeight - viewportHeight;
+        if (range <= 0) return;
+        var offset = Offset(contentHeight, viewportHeight, _normalized.Y) + units;
+        normalizedPosition = new(_normalized.X, 1 - Math.Clamp(offset, 0, range) / range);
+    }
+}
