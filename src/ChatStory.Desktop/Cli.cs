@@ -1,0 +1,131 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using ChatStory.Desktop.Headless;
+using ChatStory.Desktop.Scripting;
+
+namespace ChatStory.Desktop;
+
+/// <summary>The command line: options, their checks, and which host runs.</summary>
+public static class Cli
+{
+    public const int ExitUsage = 2;
+
+    private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, on a simulated clock, as fast as the machine allows." };
+    private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Folder for the save file and preferences (default: the per-user data folder)." };
+    private static readonly Option<int> FpsOption = new("--fps") { Description = "Headless: frames per simulated second.", DefaultValueFactory = _ => 60 };
+    private static readonly Option<double> SecondsOption = new("--seconds") { Description = "Headless without --input: simulated seconds to run.", DefaultValueFactory = _ => 30 };
+    private static readonly Option<string?> InputOption = new("--input") { Description = "Input script: one command a line (wait S, tap NAME, pause, resume, quit, screenshot FILE)." };
+    private static readonly Option<string?> TraceOption = new("--trace") { Description = "Write a JSON Lines trace of every outward effect to this file ('-' for standard output)." };
+    private static readonly Option<string> AdsOption = new("--ads") { Description = "Built-in ads: on or off.", DefaultValueFactory = _ => "on" };
+    private static readonly Option<double> AdLoadOption = new("--ad-load-seconds") { Description = "Seconds an ad takes to load.", DefaultValueFactory = _ => 1 };
+    private static readonly Option<double> AdSecondsOption = new("--ad-seconds") { Description = "Headless: seconds a shown ad stays up before it closes by itself.", DefaultValueFactory = _ => 5 };
+    private static readonly Option<string> PackageIdOption = new("--package-id") { Description = "The app's package identifier (used in store links).", DefaultValueFactory = _ => HostOptions.DefaultPackageId };
+    private static readonly Option<string> StoreHostOption = new("--store-host") { Description = "Web host of the app store that store links point to.", DefaultValueFactory = _ => HostOptions.DefaultStoreHost };
+    private static readonly Option<int?> SeedOption = new("--seed") { Description = "Seed of the shared random generator." };
+    private static readonly Option<string?> FontOption = new("--font") { Description = "Windowed: a TrueType font file to draw text with." };
+    private static readonly Option<bool> FullscreenOption = new("--fullscreen") { Description = "Windowed: start in fullscreen (F11 toggles)." };
+
+    static Cli()
+    {
+        AdsOption.AcceptOnlyFromAmong("on", "off");
+        FpsOption.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > 1000) r.AddError("--fps must be a whole number from 1 to 1000"); });
+        SecondsOption.Validators.Add(r => NonNegative(r, "--seconds"));
+        AdLoadOption.Validators.Add(r => NonNegative(r, "--ad-load-seconds"));
+        AdSecondsOption.Validators.Add(r => NonNegative(r, "--ad-seconds"));
+    }
+
+    private static void NonNegative(OptionResult r, string name)
+    {
+        var v = r.GetValueOrDefault<double>();
+        if (v < 0 || double.IsNaN(v) || double.IsInfinity(v)) r.AddError($"{name} must be a number of seconds, 0 or more");
+    }
+
+    public static RootCommand Command()
+    {
+        var root = new RootCommand("A horror story told as a phone chat.")
+        {
+            HeadlessOption, DataDirOption, FpsOption, SecondsOption, InputOption, TraceOption, AdsOption, AdLoadOption,
+            AdSecondsOption, PackageIdOption, StoreHostOption, SeedOption, FontOption, FullscreenOption,
+        };
+        return root;
+    }
+
+    public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
+    {
+        stdout ??= Console.Out;
+        stderr ??= Console.Error;
+        var root = Command();
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            stderr.WriteLine($"chatstory: {parsed.Errors[0].Message} (see --help)");
+            return ExitUsage;
+        }
+        var exit = 0;
+        root.SetAction(result => exit = Execute(Options(result), stdout, stderr));
+        var invoke = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
+        return invoke != 0 ? invoke : exit;
+    }
+
+    public static HostOptions Options(ParseResult r) => new()
+    {
+        Headless = r.GetValue(HeadlessOption),
+        DataDir = r.GetValue(DataDirOption),
+        Fps = r.GetValue(FpsOption),
+        Seconds = r.GetValue(SecondsOption),
+        InputPath = r.GetValue(InputOption),
+        TracePath = r.GetValue(TraceOption),
+        Ads = r.GetValue(AdsOption) != "off",
+        AdLoadSeconds = r.GetValue(AdLoadOption),
+        AdSeconds = r.GetValue(AdSecondsOption),
+        PackageId = r.GetValue(PackageIdOption)!,
+        StoreHost = r.GetValue(StoreHostOption)!,
+        Seed = r.GetValue(SeedOption) ?? Environment.TickCount,
+        FontPath = r.GetValue(FontOption),
+        Fullscreen = r.GetValue(FullscreenOption),
+    };
+
+    public static int Execute(HostOptions options, TextWriter stdout, TextWriter stderr)
+    {
+        IReadOnlyList<ScriptCommand>? script = null;
+        if (options.InputPath != null)
+        {
+            try
+            {
+                script = InputScript.Load(options.InputPath, windowed: !options.Headless);
+            }
+            catch (InputScriptException e)
+            {
+                stderr.WriteLine($"chatstory: {e.Message}");
+                return ExitUsage;
+            }
+        }
+        return options.Headless ? RunHeadless(options, script, stdout, stderr) : WindowedApp.Run(options, script, stderr);
+    }
+
+    private static int RunHeadless(HostOptions options, IReadOnlyList<ScriptCommand>? script, TextWriter stdout, TextWriter stderr)
+    {
+        TextWriter? traceOut = null;
+        try
+        {
+            traceOut = options.TracePath switch
+            {
+                null => null,
+                "-" => stdout,
+                var path => new StreamWriter(path, append: false) { AutoFlush = false },
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            stderr.WriteLine($"chatstory: --trace: cannot write {options.TracePath}: {e.Message}");
+            return ExitUsage;
+        }
+        using (traceOut == stdout ? null : traceOut)
+        using (var host = new HeadlessHost(options, traceOut, keepTrace: false, logEcho: stderr))
+        {
+            if (script != null) host.Run(script);
+            else host.RunFor(options.Seconds);
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,52 @@
+using ChatStory.Desktop.Platform;
+using ChatStory.Persistence;
+using ChatStory.Runtime;
+
+namespace ChatStory.Desktop.Headless;
+
+/// <summary>The platform of a run without a window: files for saves and preferences, everything else recorded and traced.</summary>
+public sealed class HeadlessPlatform
+{
+    public HeadlessPlatform(HostOptions options, TraceWriter trace, TextWriter? logEcho)
+    {
+        Trace = trace;
+        Audio = new RecordingAudio(trace);
+        Log = new RecordingLog(trace, logEcho);
+        var dataFolder = DataFolder.Resolve(options.DataDir);
+        SaveStore = new TracingSaveStore(new FileSaveStore(dataFolder), trace);
+        Preferences = new FilePreferences(Path.Combine(ConfigFolder.Resolve(options.DataDir), ConfigFolder.PreferencesFile), Log);
+        Application = new RecordingApplication(options.PackageId, options.StoreHost, trace);
+        Random = new SeededRandom(options.Seed);
+        Ads = new BuiltInAds(trace, options.Ads, options.AdLoadSeconds, options.AdSeconds);
+        Notifications = new RecordingNotifications(trace);
+        Alerts = new RecordingAlerts(trace);
+        Share = new RecordingShare(trace);
+        Services = new PlatformServices
+        {
+            Audio = Audio,
+            Preferences = Preferences,
+            SaveStore = SaveStore,
+            Application = Application,
+            Log = Log,
+            Random = Random,
+            Ads = Ads,
+            Notifications = Notifications,
+            Alerts = Alerts,
+            Share = Share,
+            Trace = trace,
+        };
+    }
+
+    public TraceWriter Trace { get; }
+    public RecordingAudio Audio { get; }
+    public RecordingLog Log { get; }
+    public TracingSaveStore SaveStore { get; }
+    public FilePreferences Preferences { get; }
+    public RecordingApplication Application { get; }
+    public SeededRandom Random { get; }
+    public BuiltInAds Ads { get; }
+    public RecordingNotifications Notifications { get; }
+    public RecordingAlerts Alerts { get; }
+    public RecordingShare Share { get; }
+    public PlatformServices Services { get; }
+}

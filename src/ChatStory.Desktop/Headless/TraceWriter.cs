@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using ChatStory.Runtime;
+
+namespace ChatStory.Desktop.Headless;
+
+/// <summary>One traced event: simulated time, frame number, kind and fields.</summary>
+public sealed record TraceEvent(double T, long Frame, string Kind, IReadOnlyDictionary<string, object?> Fields)
+{
+    public object? this[string key] => Fields.TryGetValue(key, out var v) ? v : null;
+
+    public string? Text(string key) => this[key] as string;
+
+    public double Number(string key) => Convert.ToDouble(this[key], CultureInfo.InvariantCulture);
+
+    public override string ToString() => TraceWriter.Format(this);
+}
+
+/// <summary>
+/// The trace as JSON Lines: one object a line with "t" (simulated seconds, 3 decimals), "frame" and
+/// "kind", then the event's own fields. Events are also kept in memory when asked.
+/// </summary>
+public sealed class TraceWriter : ITrace, IDisposable
+{
+    private readonly TextWriter? _out;
+    private readonly List<TraceEvent>? _kept;
+    private Func<(double T, long Frame)> _now = () => (0, 0);
+
+    public TraceWriter(TextWriter? output, bool keep)
+    {
+        _out = output;
+        _kept = keep ? new List<TraceEvent>() : null;
+    }
+
+    public IReadOnlyList<TraceEvent> Events => (IReadOnlyList<TraceEvent>?)_kept ?? Array.Empty<TraceEvent>();
+
+    /// <summary>Where the time and frame of each event come from (the running world).</summary>
+    public void Attach(Func<(double T, long Frame)> now) => _now = now;
+
+    public void Write(string kind, params (string Key, object? Value)[] fields)
+    {
+        if (_out == null && _kept == null) return;
+        var (t, frame) = _now();
+        var map = new Dictionary<string, object?>(fields.Length);
+        foreach (var (k, v) in fields) map[k] = v;
+        var e = new TraceEvent(Math.Round(t, 3), frame, kind, map);
+        _kept?.Add(e);
+        _out?.WriteLine(Format(e));
+    }
+
+    public static string Format(TraceEvent e)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteNumber("t", e.T);
+            json.WriteNumber("frame", e.Frame);
+            json.WriteString("kind", e.Kind);
+            foreach (var (k, v) in e.Fields)
+            {
+                switch (v)
+                {
+                    case null: json.WriteNull(k); break;
+                    case string s: json.WriteString(k, s); break;
+                    case bool b: json.WriteBoolean(k, b); break;
+                    case float f: json.WriteNumber(k, Math.Round((double)f, 6)); break;
+                    case double d: json.WriteNumber(k, Math.Round(d, 6)); break;
+                    case int i: json.WriteNumber(k, i); break;
+                    case long l: json.WriteNumber(k, l); break;
+                    default: json.WriteString(k, Convert.ToString(v, CultureInfo.InvariantCulture)); break;
+                }
+            }
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    public void Dispose() => _out?.Flush();
+}

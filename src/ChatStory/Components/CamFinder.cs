@@ -1,0 +1,22 @@
+using ChatStory.Runtime;
+
+namespace ChatStory.Components;
+
+/// <summary>Keeps the canvas of its own object bound to the current main camera.</summary>
+public class CamFinder : Component
+{
+    protected override void OnFixedStep()
+    {
+        if (!node.ActiveInHierarchy) return;
+        if (GetComponent<Canvas>()!.camera.IsLive()) return;
+        refresh();
+    }
+
+    /// <summary>Draws the canvas through the screen's main camera (none when the screen has none).</summary>
+    public void refresh()
+    {
+        var canvas = GetComponent<Canvas>()!;
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
+        canvas.camera = Camera.Main(World);
+    }
+}

@@ -1,0 +1,71 @@
+using ChatStory.Chat;
+using ChatStory.Runtime;
+using ChatStory.Screens;
+using static ChatStory.Layouts.NodeBuilder;
+
+namespace ChatStory.Layouts;
+
+/// <summary>
+/// The chat screen: a header, the scrolling chat whose content node carries the presenter, the next
+/// control, and the end screen (black panel, end text, again and share) drawn above everything.
+/// </summary>
+public static class ChatLayout
+{
+    public const float HeaderHeight = 118;
+    public const float FooterHeight = 150;
+
+    public static Node Build()
+    {
+        var next = new Button { controlName = "next" };
+        var again = new Button { controlName = "again" };
+        var share = new Button { controlName = "share" };
+        var endText = Text("She is still typing.", 40, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true);
+
+        var content = N("Content", LayoutRect.TopStretch(24), new VerticalStack { slotHeight = MessagesManager.LineHeight, paddingTop = 24 });
+        var scroll = N("chat", LayoutRect.Fill(top: HeaderHeight, bottom: FooterHeight), new ScrollView { content = content });
+        scroll.AddChild(content);
+
+        var blackPanel = N("blackPanel", LayoutRect.Fill(), Panel(Rgba.Black), new InputBlocker());
+        var endNode = N("endText", LayoutRect.At(0.5f, 0.5f, 640, 120, 0, 300), endText).Hidden();
+        var againNode = N("againButton", LayoutRect.At(0.5f, 1, 300, 84, -160, -90, pivotY: 1), Panel(Palette.Blood, 42), again).Kids(
+            N("label", LayoutRect.Fill(), Text("Read again", 28, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true))).Hidden();
+        var shareNode = N("shareButton", LayoutRect.At(0.5f, 1, 300, 84, 160, -90, pivotY: 1), Panel(Rgba.Hex(0x24242B), 42), share).Kids(
+            N("label", LayoutRect.Fill(), Text("Share", 28, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true))).Hidden();
+
+        content.Add(new MessagesManager
+        {
+            incomingBubble1 = BubbleLayouts.Incoming(1),
+            incomingBubble2 = BubbleLayouts.Incoming(2),
+            incomingBubble3 = BubbleLayouts.Incoming(3),
+            incomingBubble4 = BubbleLayouts.Incoming(4),
+            incomingBubble5 = BubbleLayouts.Incoming(5),
+            outgoingBubble = BubbleLayouts.Outgoing(),
+            eventBubble = BubbleLayouts.Event(),
+            nextButton = next,
+            blackPanel = blackPanel,
+            endText = endText,
+            againButton = again,
+            shareButton = share,
+        });
+
+        return new Node(ScreenNames.Chat)
+            .With(new Canvas(), new Camera { background = Palette.Night }, new End { againButton = again, shareButton = share })
+            .Kids(
+                N("background", LayoutRect.Fill(), Panel(Palette.Night, gradientBottom: Palette.NightBottom)),
+                scroll,
+                Header(),
+                N("footer", LayoutRect.At(0, 1, 720, FooterHeight, 0, 0, pivotX: 0, pivotY: 1), Panel(Palette.Header)).Kids(
+                    N("rule", LayoutRect.TopStretch(2), Panel(Palette.Divider)),
+                    N("nextButton", LayoutRect.At(0.5f, 0.5f, 600, 86), Panel(Palette.Blood, 43), next).Kids(
+                        N("label", LayoutRect.Fill(), Text("Next", 30, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)))),
+                blackPanel, endNode, againNode, shareNode);
+    }
+
+    private static Node Header() =>
+        N("header", LayoutRect.TopStretch(HeaderHeight), Panel(Palette.Header)).Kids(
+            N("avatar", LayoutRect.At(0, 0.5f, 68, 68, 30, 0, pivotX: 0), Shape(ImageShape.Circle, Palette.DeepBlood)).Kids(
+                N("initial", LayoutRect.Fill(), Text("J", 32, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true))),
+            N("name", LayoutRect.At(0, 0.5f, 500, 40, 118, -16, pivotX: 0), Text("Jenny's phone", 30, Palette.Ink, bold: true)),
+            N("status", LayoutRect.At(0, 0.5f, 500, 30, 118, 20, pivotX: 0), Text("messages", 21, Palette.DimInk)),
+            N("rule", LayoutRect.At(0, 1, 720, 2, 0, 0, pivotX: 0, pivotY: 1), Panel(Palette.Divider)));
+}

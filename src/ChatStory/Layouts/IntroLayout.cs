@@ -1,0 +1,35 @@
+using ChatStory.Runtime;
+using ChatStory.Screens;
+using static ChatStory.Layouts.NodeBuilder;
+
+namespace ChatStory.Layouts;
+
+/// <summary>The intro screen: title, description and the next control, all starting transparent.</summary>
+public static class IntroLayout
+{
+    public static Node Build()
+    {
+        var title = Text(Services.StubManager.ProductName, 60, Palette.Ink.WithAlpha(0), TextAlign.Center, VerticalAlign.Middle, bold: true);
+        var txt = Text("Jenny's baby girl was dead for eleven minutes.\nThen her heart started again, all by itself.\n\nSix years later, something is still wrong with Bella.",
+            27, Palette.Ink.WithAlpha(0), TextAlign.Center, VerticalAlign.Top);
+        var next = new Button { controlName = "next" };
+        var description = N("description", LayoutRect.At(0.5f, 0.27f, 200, 200), Shape(ImageShape.Circle, Palette.DeepBlood.WithAlpha(0))).Kids(
+            N("glyph", LayoutRect.Fill(), Text("11", 84, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)));
+        var pnl = N("pnl", LayoutRect.At(0.5f, 0.5f, 640, 420, 0, 90), Panel(Rgba.Hex(0x15151B, 0), 36));
+        var nextNode = N("nextButton", LayoutRect.At(0.5f, 1, 520, 100, 0, -110, pivotY: 1), next).Kids(
+            N("_rightD", LayoutRect.At(0.5f, 0.5f, 560, 112), Panel(Palette.DeepBlood.WithAlpha(0), 56)),
+            N("Panel", LayoutRect.Fill(), Panel(Palette.Blood.WithAlpha(0), 50)).Kids(
+                N("Text", LayoutRect.Fill(), Text("Start reading", 32, Palette.Ink.WithAlpha(0), TextAlign.Center, VerticalAlign.Middle, bold: true))),
+            N("rightD", LayoutRect.At(1, 0.5f, 28, 28, -46, 0), Shape(ImageShape.TailRight, Palette.Ink.WithAlpha(0))));
+        var titleNode = N("title", LayoutRect.At(0.5f, 0.43f, 660, 90), title);
+        var txtNode = N("txt", LayoutRect.Fill(left: 0, top: 60, right: 0, bottom: 40), txt);
+        pnl.AddChild(txtNode);
+
+        return new Node(ScreenNames.Intro)
+            .With(new Canvas(), new Camera { background = Palette.Night })
+            .With(new IntroScreen { description = description, title = title, pnl = pnl, txt = txt, nextButton = next })
+            .Kids(
+                N("background", LayoutRect.Fill(), Panel(Palette.Night, gradientBottom: Palette.NightBottom)),
+                description, titleNode, pnl, nextNode);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using ChatStory.Runtime;
+
+namespace ChatStory.Persistence;
+
+/// <summary>
+/// Saves records as files in one data folder: a save name is the name of its file there, and the
+/// record sits in the file's untagged entry. Whole files are built in memory and written in one go
+/// (see <see cref="AtomicFile"/>), and read in one go. Content that cannot be read fails with a
+/// <see cref="SaveStoreException"/>; a failed save leaves the old file as it was.
+/// </summary>
+public sealed class FileSaveStore : ISaveStore, ISaveSetAside
+{
+    // a plain save name carries the empty tag
+    private const string Tag = "";
+
+    public FileSaveStore(string dataFolder) => DataFolder = Path.GetFullPath(dataFolder);
+
+    public string DataFolder { get; }
+
+    public string PathOf(string saveName)
+    {
+        ArgumentNullException.ThrowIfNull(saveName);
+        if (saveName.Length == 0 || saveName.Contains("..", StringComparison.Ordinal) || saveName.Contains('?')
+            || saveName.IndexOfAny(['/', '\\', Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar]) >= 0)
+            throw new ArgumentException($"'{saveName}' is not a plain save name", nameof(saveName));
+        return Path.Combine(DataFolder, saveName);
+    }
+
+    public bool Exists(string saveName) => File.Exists(PathOf(saveName));
+
+    public void Save<T>(T record, string saveName) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var path = PathOf(saveName);
+        var entry = SaveEntries.Build(record, Tag);
+        var existing = File.Exists(path) ? File.ReadAllBytes(path) : null;
+        AtomicFile.Write(path, SaveEntries.Replace(entry, Tag, existing, path));
+    }
+
+    public T Load<T>(string saveName) where T : class, new()
+    {
+        var path = PathOf(saveName);
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new SaveStoreException(SaveStoreErrorKind.NoSuchData, $"{path}: no such file", e);
+        }
+        return SaveEntries.Read<T>(data, Tag, path);
+    }
+
+    /// <summary>Moves the save to "name.damaged-yyyyMMdd-HHmmss" (local time), with "-2", "-3" ... added when taken.</summary>
+    public string SetAside(string saveName)
+    {
+        var path = PathOf(saveName);
+        var stem = $"{path}.damaged-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
+        for (var n = 1; ; n++)
+        {
+            var aside = n == 1 ? stem : $"{stem}-{n}";
+            if (File.Exists(aside) || Directory.Exists(aside)) continue;
+            File.Move(path, aside, overwrite: false);
+            return aside;
+        }
+    }
+}
