@@ -80,7 +80,7 @@ public static class UiLayout
         Box? found = null;
         var root = target;
         while (root.Parent != null) root = root.Parent;
-        if (!root.ActiveInHierarchy) return null;
+        if (!root.ActiveInHierarchy || root.GetComponent<Canvas>() == null) return null;
         // Walk without culling so that a node outside the visible slots still has a place.
         WalkAll(root, screen, screen, (n, b, _) => { if (n == target) found = b; });
         return found;

@@ -69,7 +69,20 @@ public sealed class DataManager : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveStoreException)
         {
             Platform.Log.Write($"Could not save {key}: {Reason(e)}. Running on without saving.");
+            TellReaderOnce();
         }
+    }
+
+    public const string NotSavedMessage = "Your progress cannot be saved on this computer. The story still plays; it just will not remember you.";
+
+    private bool _toldReader;
+
+    // The reader hears once per run that nothing is being kept; later failed saves only log.
+    private void TellReaderOnce()
+    {
+        if (_toldReader) return;
+        _toldReader = true;
+        Platform.Alerts.Show("Alert", NotSavedMessage, "OK");
     }
 
     private static string Reason(Exception e) => e.Message.TrimEnd('.');
