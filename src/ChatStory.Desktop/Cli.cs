@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using System.Globalization;
 using ChatStory.Desktop.Headless;
 using ChatStory.Desktop.Scripting;
 
@@ -27,17 +28,34 @@ public static class Cli
 
     static Cli()
     {
-        AdsOption.AcceptOnlyFromAmong("on", "off");
-        FpsOption.Validators.Add(r => { if (r.GetValueOrDefault<int>() is < 1 or > 1000) r.AddError("--fps must be a whole number from 1 to 1000"); });
-        SecondsOption.Validators.Add(r => NonNegative(r, "--seconds"));
-        AdLoadOption.Validators.Add(r => NonNegative(r, "--ad-load-seconds"));
-        AdSecondsOption.Validators.Add(r => NonNegative(r, "--ad-seconds"));
+        FpsOption.CustomParser = r => Whole(r, "--fps", 1, 1000, 60);
+        SecondsOption.CustomParser = r => Seconds(r, "--seconds", 30);
+        AdLoadOption.CustomParser = r => Seconds(r, "--ad-load-seconds", 1);
+        AdSecondsOption.CustomParser = r => Seconds(r, "--ad-seconds", 5);
+        AdsOption.CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (text is "on" or "off") return text;
+            r.AddError($"--ads must be on or off, not '{text}'");
+            return "on";
+        };
     }
 
-    private static void NonNegative(OptionResult r, string name)
+    private static int Whole(ArgumentResult r, string name, int min, int max, int fallback)
     {
-        var v = r.GetValueOrDefault<double>();
-        if (v < 0 || double.IsNaN(v) || double.IsInfinity(v)) r.AddError($"{name} must be a number of seconds, 0 or more");
+        if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) && v >= min && v <= max)
+            return v;
+        r.AddError($"{name} must be a whole number from {min} to {max}");
+        return fallback;
+    }
+
+    private static double Seconds(ArgumentResult r, string name, double fallback)
+    {
+        if (r.Tokens.Count == 1 && double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
+            && v >= 0 && !double.IsInfinity(v))
+            return v;
+        r.AddError($"{name} must be a number of seconds, 0 or more");
+        return fallback;
     }
 
     public static RootCommand Command()
@@ -58,7 +76,8 @@ public static class Cli
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
-            stderr.WriteLine($"chatstory: {parsed.Errors[0].Message} (see --help)");
+            var message = string.Join(" ", parsed.Errors[0].Message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries));
+            stderr.WriteLine($"chatstory: {message} (see --help)");
             return ExitUsage;
         }
         var exit = 0;

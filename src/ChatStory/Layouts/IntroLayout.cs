@@ -13,16 +13,16 @@ public static class IntroLayout
         var txt = Text("Jenny's baby girl was dead for eleven minutes.\nThen her heart started again, all by itself.\n\nSix years later, something is still wrong with Bella.",
             27, Palette.Ink.WithAlpha(0), TextAlign.Center, VerticalAlign.Top);
         var next = new Button { controlName = "next" };
-        var description = N("description", LayoutRect.At(0.5f, 0.27f, 200, 200), Shape(ImageShape.Circle, Palette.DeepBlood.WithAlpha(0))).Kids(
+        var description = N("description", LayoutRect.At(0.5f, 0.2f, 200, 200), Shape(ImageShape.Circle, Palette.DeepBlood.WithAlpha(0))).Kids(
             N("glyph", LayoutRect.Fill(), Text("11", 84, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)));
-        var pnl = N("pnl", LayoutRect.At(0.5f, 0.5f, 640, 420, 0, 90), Panel(Rgba.Hex(0x15151B, 0), 36));
+        var pnl = N("pnl", LayoutRect.At(0.5f, 0.5f, 640, 300, 0, 50), Panel(Rgba.Hex(0x15151B, 0), 36));
         var nextNode = N("nextButton", LayoutRect.At(0.5f, 1, 520, 100, 0, -110, pivotY: 1), next).Kids(
             N("_rightD", LayoutRect.At(0.5f, 0.5f, 560, 112), Panel(Palette.DeepBlood.WithAlpha(0), 56)),
             N("Panel", LayoutRect.Fill(), Panel(Palette.Blood.WithAlpha(0), 50)).Kids(
                 N("Text", LayoutRect.Fill(), Text("Start reading", 32, Palette.Ink.WithAlpha(0), TextAlign.Center, VerticalAlign.Middle, bold: true))),
-            N("rightD", LayoutRect.At(1, 0.5f, 28, 28, -46, 0), Shape(ImageShape.TailRight, Palette.Ink.WithAlpha(0))));
-        var titleNode = N("title", LayoutRect.At(0.5f, 0.43f, 660, 90), title);
-        var txtNode = N("txt", LayoutRect.Fill(left: 0, top: 60, right: 0, bottom: 40), txt);
+            N("rightD", LayoutRect.At(0.5f, 1, 220, 4, 0, 22, pivotY: 0), Panel(Palette.Blood.WithAlpha(0), 2)));
+        var titleNode = N("title", LayoutRect.At(0.5f, 0.36f, 660, 90), title);
+        var txtNode = N("txt", LayoutRect.Fill(left: 30, top: 50, right: 30, bottom: 30), txt);
         pnl.AddChild(txtNode);
 
         return new Node(ScreenNames.Intro)

@@ -1,0 +1,73 @@
+using ChatStory.Chat;
+using ChatStory.Desktop.Headless;
+using ChatStory.Persistence;
+using ChatStory.Runtime;
+using ChatStory.Screens;
+
+namespace ChatStory.Desktop.Bench;
+
+/// <summary>
+/// Drives a headless host through the story as fast as the controls allow: one tap a frame, each
+/// tap as soon as it can be taken. Every wait is bounded by a frame limit.
+/// </summary>
+internal static class StoryRun
+{
+    /// <summary>More frames than any one phase takes (an hour of simulated time at 60 fps).</summary>
+    public const int FrameLimit = 60 * 60 * 60;
+
+    /// <summary>From boot to the intro screen.</summary>
+    public static void Boot(HeadlessHost host) =>
+        StepUntil(host, () => host.World.CurrentScreen == ScreenNames.Intro, "the intro screen after boot");
+
+    /// <summary>From the intro screen through every line and the ending, back on the intro screen.</summary>
+    public static void ReadAndAgain(HeadlessHost host)
+    {
+        ReadToEnd(host);
+        AgainToIntro(host);
+    }
+
+    /// <summary>From the intro screen to the chat with every line out and the end controls up.</summary>
+    public static void ReadToEnd(HeadlessHost host)
+    {
+        // The intro's next control leads on only once its fade is over; earlier taps are ignored.
+        TapUntil(host, "next", () => host.World.CurrentScreen == ScreenNames.Chat, "the chat screen");
+        TapUntil(host, "next", () => AllLinesOut(), "every story line out");
+        StepUntil(host, () => MessagesManager.instance!.againButton.IsLive, "the end controls");
+    }
+
+    /// <summary>Taps again on the ending and steps until the intro screen is back.</summary>
+    public static void AgainToIntro(HeadlessHost host)
+    {
+        host.Tap("again");
+        StepUntil(host, () => host.World.CurrentScreen == ScreenNames.Intro, "the intro screen after again");
+    }
+
+    public static int LineCount => DataManager.instance!.data.messageslist.Count;
+
+    private static bool AllLinesOut() =>
+        MessagesManager.instance is { } chat && chat.IsLive() && chat.counter >= LineCount;
+
+    private static void TapUntil(HeadlessHost host, string control, Func<bool> done, string what)
+    {
+        for (var i = 0; i < FrameLimit; i++)
+        {
+            if (done()) return;
+            host.Tap(control);
+            host.Step();
+        }
+        throw Stuck(host, what);
+    }
+
+    private static void StepUntil(HeadlessHost host, Func<bool> done, string what)
+    {
+        for (var i = 0; i < FrameLimit; i++)
+        {
+            if (done()) return;
+            host.Step();
+        }
+        throw Stuck(host, what);
+    }
+
+    private static TimeoutException Stuck(HeadlessHost host, string what) =>
+        new($"no {what} after {FrameLimit} frames (frame {host.World.Frame}, screen {host.World.CurrentScreen})");
+}

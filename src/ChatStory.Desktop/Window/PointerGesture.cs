@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace ChatStory.Desktop.Window;
+
+/// <summary>What one frame of pointer input amounted to.</summary>
+public readonly record struct PointerStep(bool Pressed, bool Released, bool Click, bool Dragging, Vector2 DragDelta);
+
+/// <summary>
+/// Turns the pointer's position and button state, sampled once a frame, into presses, clicks and drags:
+/// a press that moves further than <see cref="DragThreshold"/> becomes a drag and no longer clicks.
+/// </summary>
+public sealed class PointerGesture
+{
+    /// <summary>How far (window units) a press may wander and still click.</summary>
+    public float DragThreshold { get; init; } = 6;
+
+    public bool IsDown { get; private set; }
+    public bool IsDragging { get; private set; }
+    public Vector2 PressedAt { get; private set; }
+
+    private Vector2 _last;
+
+    public PointerStep Update(Vector2 position, bool down)
+    {
+        if (down && !IsDown)
+        {
+            IsDown = true;
+            IsDragging = false;
+            PressedAt = _last = position;
+            return new PointerStep(true, false, false, false, Vector2.Zero);
+        }
+        if (down)
+        {
+            var delta = Vector2.Zero;
+            if (!IsDragging && Vector2.Distance(position, PressedAt) > DragThreshold)
+            {
+                IsDragging = true;
+                delta = position - PressedAt;
+            }
+            else if (IsDragging) delta = position - _last;
+            _last = position;
+            return new PointerStep(false, false, false, IsDragging, delta);
+        }
+        if (IsDown)
+        {
+            IsDown = false;
+            var click = !IsDragging;
+            IsDragging = false;
+            return new PointerStep(false, true, click, false, Vector2.Zero);
+        }
+        return default;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Runtime.InteropServices;
+using ChatStory.Runtime;
+using Raylib_cs;
+
+namespace ChatStory.Desktop.Window;
+
+/// <summary>
+/// The sound device through Raylib. Clips become 16-bit mono sounds on first use; one-shots play on aliases
+/// from a small pool per clip so they overlap; a looping output is restarted by <see cref="Update"/> when it
+/// ends. Without a sound device every call does nothing.
+/// </summary>
+public sealed class RaylibAudio : IAudio, IDisposable
+{
+    private const int VoicesPerClip = 4;
+
+    private readonly Dictionary<AudioClip, ClipSound?> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<object, Playing> _outputs = new(ReferenceEqualityComparer.Instance);
+    private float _listener = 1f;
+    private long _started;
+
+    public RaylibAudio(ILog log)
+    {
+        AlsaErrors.Silence();
+        Raylib.InitAudioDevice();
+        IsReady = Raylib.IsAudioDeviceReady();
+        if (!IsReady) log.Write("No sound device: running silently.");
+        else Raylib.SetMasterVolume(_listener);
+    }
+
+    /// <summary>False when no sound device opened; nothing is played then.</summary>
+    public bool IsReady { get; private set; }
+
+    public float ListenerVolume
+    {
+        get => _listener;
+        set
+        {
+            _listener = Math.Clamp(value, 0f, 1f);
+            if (IsReady) Raylib.SetMasterVolume(_listener);
+        }
+    }
+
+    public void Play(object output, AudioClip clip, float volume, bool loop)
+    {
+        if (!IsReady) return;
+        Stop(output);
+        if (SoundOf(clip) is not { } source) return;
+        var voice = Raylib.LoadSoundAlias(source.Sound);
+        Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(voice);
+        _outputs[output] = new Playing(voice, loop);
+    }
+
+    public void SetVolume(object output, float volume)
+    {
+        if (IsReady && _outputs.TryGetValue(output, out var playing))
+            Raylib.SetSoundVolume(playing.Voice, Math.Clamp(volume, 0f, 1f));
+    }
+
+    public void Stop(object output)
+    {
+        if (!IsReady || !_outputs.Remove(output, out var playing)) return;
+        Raylib.StopSound(playing.Voice);
+        Raylib.UnloadSoundAlias(playing.Voice);
+    }
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        if (!IsReady || SoundOf(clip) is not { } source) return;
+        var voice = source.FreeVoice();
+        Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0f, 1f));
+        Raylib.PlaySound(voice.Sound);
+        voice.StartedAt = ++_started;
+    }
+
+    /// <summary>Once a frame: restarts looping outputs whose sound has ended.</summary>
+    public void Update()
+    {
+        if (!IsReady) return;
+        foreach (var playing in _outputs.Values)
+            if (playing.Loop && !Raylib.IsSoundPlaying(playing.Voice)) Raylib.PlaySound(playing.Voice);
+    }
+
+    private ClipSound? SoundOf(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var known)) return known;
+        var samples = clip.Samples;
+        ClipSound? made = samples.Length == 0 || clip.SampleRate <= 0 ? null : new ClipSound(ToSound(samples, clip.SampleRate));
+        _clips[clip] = made;
+        return made;
+    }
+
+    /// <summary>Float samples to a 16-bit mono sound; the wave's memory is freed once the sound holds its copy.</summary>
+    private static unsafe Sound ToSound(float[] samples, int sampleRate)
+    {
+        var data = (short*)NativeMemory.Alloc((nuint)samples.Length, sizeof(short));
+        try
+        {
+            for (var i = 0; i < samples.Length; i++)
+                data[i] = (short)Math.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+            var wave = new Wave
+            {
+                SampleCount = (uint)samples.Length,
+                SampleRate = (uint)sampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = data,
+            };
+            return Raylib.LoadSoundFromWave(wave);
+        }
+        finally
+        {
+            NativeMemory.Free(data);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!IsReady) return;
+        foreach (var output in _outputs.Keys.ToArray()) Stop(output);
+        foreach (var clip in _clips.Values) clip?.Unload();
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+        IsReady = false;
+    }
+
+    private sealed record Playing(Sound Voice, bool Loop);
+
+    private sealed class Voice(Sound sound)
+    {
+        public Sound Sound { get; } = sound;
+        public long StartedAt { get; set; }
+    }
+
+    /// <summary>A clip's sound and the aliases its one-shots play on.</summary>
+    private sealed class ClipSound(Sound sound)
+    {
+        private readonly List<Voice> _voices = [new Voice(sound)];
+
+        public Sound Sound { get; } = sound;
+
+        /// <summary>A voice that is silent, a new one while the pool has room, else the one that started first.</summary>
+        public Voice FreeVoice()
+        {
+            foreach (var v in _voices)
+                if (!Raylib.IsSoundPlaying(v.Sound)) return v;
+            if (_voices.Count < VoicesPerClip)
+            {
+                var alias = new Voice(Raylib.LoadSoundAlias(Sound));
+                _voices.Add(alias);
+                return alias;
+            }
+            return _voices.MinBy(v => v.StartedAt)!;
+        }
+
+        public void Unload()
+        {
+            foreach (var v in _voices.Skip(1)) Raylib.UnloadSoundAlias(v.Sound);
+            Raylib.UnloadSound(Sound);
+        }
+    }
+}

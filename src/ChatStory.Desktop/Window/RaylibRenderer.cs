@@ -1,0 +1,233 @@
+using System.Numerics;
+using ChatStory.Runtime;
+using Raylib_cs;
+using Image = ChatStory.Runtime.Image;
+
+namespace ChatStory.Desktop.Window;
+
+/// <summary>
+/// Draws a world's canvases into the window: the 720 x 1280 layout canvas scaled uniformly and centred, the rest
+/// letterboxed. Call <see cref="Draw"/> between BeginDrawing and EndDrawing.
+/// </summary>
+public sealed class RaylibRenderer : IDisposable
+{
+    private const float OutlineUnits = 1.5f;
+    private const double ResizeSettleSeconds = 0.2;
+    private static readonly Rgba DefaultBackground = Rgba.Hex(0x0B0B0F);
+
+    private readonly FontCache _fonts;
+    private readonly ShapePainter _painter = new();
+    private readonly UiLayout.Visitor _visit;
+    private readonly Func<string, float> _measure;
+    private Box _clip;
+    private float _lastScale = -1;
+    private double _scaleChangedAt = double.NegativeInfinity;
+    private bool _resizing;
+    private float _ratio = 1;
+
+    // The font being measured with while a label's lines are computed.
+    private Font _measureFont;
+    private float _measureSize;
+    private float _measureSpacing;
+
+    public RaylibRenderer(FontFaces faces, ILog log)
+    {
+        _fonts = new FontCache(faces, log);
+        _visit = Visit;
+        _measure = Measure;
+    }
+
+    /// <summary>Where the canvas sat in the last drawn frame.</summary>
+    public CanvasFit Fit { get; private set; }
+
+    /// <summary>
+    /// True for a moment after the scale changed: text is drawn from the nearest loaded size until the window
+    /// settles, and a host that idles must keep drawing until this turns false.
+    /// </summary>
+    public bool IsSettling => _resizing;
+
+    /// <summary>Line breaks per label, kept until a label's text, size or the scale changes.</summary>
+    public LabelLayoutCache Layouts { get; } = new();
+
+    /// <summary>
+    /// Draws a named sprite into a window rectangle with a tint; returns false when it has no art for the name,
+    /// and the image's shape is drawn instead.
+    /// </summary>
+    public Func<string, Rectangle, Color, bool>? DrawSprite { get; set; }
+
+    public void Draw(World world)
+    {
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        _ratio = width > 0 ? Math.Max(1, Raylib.GetRenderWidth() / (float)width) : 1;
+        _painter.Pixel = 1 / _ratio;
+        Fit = CanvasFit.Compute(width, height);
+
+        var now = Raylib.GetTime();
+        if (Fit.Scale != _lastScale)
+        {
+            if (_lastScale > 0) _scaleChangedAt = now;
+            _lastScale = Fit.Scale;
+        }
+        _resizing = now - _scaleChangedAt < ResizeSettleSeconds;
+        _fonts.BeginFrame();
+        _fonts.LoadBudget = 4;
+
+        Raylib.ClearBackground(Colors.Letterbox);
+        if (Fit.Scale <= 0) return;
+        Rlgl.DisableBackfaceCulling();
+
+        var canvas = Fit.Window;
+        var background = Camera.Main(world)?.background ?? DefaultBackground;
+        Raylib.DrawRectangleRec(Rect(canvas), Colors.ToColor(background with { a = 1 }));
+
+        _clip = default;
+        SetClip(CanvasFit.Canvas);
+        UiLayout.Walk(world, CanvasFit.Canvas, _visit);
+        Raylib.EndScissorMode();
+    }
+
+    private void Visit(Node node, Box box, Box clip)
+    {
+        if (!box.Intersects(clip)) return;
+        Image? image = null;
+        Label? label = null;
+        ProgressBar? bar = null;
+        Button? button = null;
+        foreach (var c in node.Components)
+        {
+            if (!c.enabled || c.IsDestroyed) continue;
+            switch (c)
+            {
+                case Image i when image == null: image = i; break;
+                case Label l when label == null: label = l; break;
+                case ProgressBar p when bar == null: bar = p; break;
+                case Button b when button == null: button = b; break;
+            }
+        }
+        if (image == null && label == null && bar == null) return;
+        SetClip(clip);
+        if (image != null) DrawImage(image, box, button);
+        if (bar != null) DrawProgress(bar, box);
+        if (label != null) DrawLabel(label, box, clip);
+    }
+
+    private void SetClip(Box clip)
+    {
+        clip = clip.Intersect(CanvasFit.Canvas);
+        if (clip == _clip) return;
+        _clip = clip;
+        var (x, y, w, h) = Fit.ScissorOf(clip);
+        Raylib.BeginScissorMode(x, y, w, h);
+    }
+
+    // ---- images ----
+
+    private void DrawImage(Image image, Box box, Button? button)
+    {
+        if (image.shape == ImageShape.None) return;
+        var top = image.color;
+        var bottom = image.gradientBottom ?? top;
+        if (button is { IsLive: true })
+        {
+            if (button.pressed) { top = Colors.Darken(top, 0.2f); bottom = Colors.Darken(bottom, 0.2f); }
+            else if (button.hovered) { top = Colors.Lighten(top, 0.1f); bottom = Colors.Lighten(bottom, 0.1f); }
+        }
+        if (top.DrawnAlpha <= 0 && bottom.DrawnAlpha <= 0 && image.outline == null) return;
+
+        var r = Fit.ToWindow(box);
+        var c0 = Colors.ToColor(top);
+        var c1 = Colors.ToColor(bottom);
+        if (image.sprite is { } sprite && DrawSprite?.Invoke(sprite, Rect(r), c0) == true) return;
+
+        var outlineWidth = Math.Max(_painter.Pixel, OutlineUnits * Fit.Scale);
+        var outline = image.outline is { } o ? Colors.ToColor(o) : (Color?)null;
+        switch (image.shape)
+        {
+            case ImageShape.Panel:
+                var radius = image.cornerRadius * Fit.Scale;
+                _painter.RoundedRect(r, radius, c0, c1);
+                if (outline is { } po) _painter.RoundedRectOutline(r, radius, outlineWidth, po);
+                break;
+            case ImageShape.Circle:
+                _painter.Circle(r, c0, c1);
+                if (outline is { } co) _painter.CircleOutline(r, outlineWidth, co);
+                break;
+            case ImageShape.TailLeft:
+            case ImageShape.TailRight:
+                _painter.Tail(r, image.shape == ImageShape.TailLeft, c0, c1, outline, outlineWidth);
+                break;
+        }
+    }
+
+    private void DrawProgress(ProgressBar bar, Box box)
+    {
+        var r = Fit.ToWindow(box);
+        var radius = r.H / 2;
+        var track = Colors.ToColor(bar.track);
+        _painter.RoundedRect(r, radius, track, track);
+        var fillWidth = r.W * bar.value;
+        if (fillWidth <= 0) return;
+        var fill = Colors.ToColor(bar.fill);
+        _painter.RoundedRect(r with { W = fillWidth }, Math.Min(radius, fillWidth / 2), fill, fill);
+    }
+
+    // ---- text ----
+
+    private unsafe void DrawLabel(Label label, Box box, Box clip)
+    {
+        if (label.text.Length == 0 || label.color.DrawnAlpha <= 0) return;
+        var style = label.bold ? FontStyle.Bold : label.italic ? FontStyle.Italic : FontStyle.Regular;
+        var px = Math.Max(1, (int)MathF.Round(label.fontSize * Fit.Scale * _ratio));
+        var (font, fontId) = _fonts.Get(style, px, exactNow: !_resizing);
+
+        // Drawn at its own pixel size the atlas maps 1:1 onto the screen's pixels.
+        var size = px / _ratio;
+        var spacing = fontId == 0 ? size / 10 : 0;
+        var maxWidth = box.W > 0 ? (int)MathF.Floor(box.W * Fit.Scale * _ratio) : int.MaxValue / 2;
+        _measureFont = font;
+        _measureSize = size;
+        _measureSpacing = spacing;
+        var lines = Layouts.Get(label, new TextLayoutKey(label.Version, px, maxWidth, fontId), _measure);
+
+        var r = Fit.ToWindow(box);
+        var lineHeight = size * label.lineSpacing;
+        var block = size + (lines.Count - 1) * lineHeight;
+        var y = label.valign switch
+        {
+            VerticalAlign.Middle => r.Y + (r.H - block) / 2,
+            VerticalAlign.Bottom => r.Bottom - block,
+            _ => r.Y,
+        };
+        var clipWindow = Fit.ToWindow(clip);
+        var color = Colors.ToColor(label.color);
+        foreach (var line in lines)
+        {
+            if (y > clipWindow.Bottom) break;
+            if (y + lineHeight >= clipWindow.Y && line.Codepoints.Length > 0)
+            {
+                var w = line.Width / _ratio;
+                var x = label.align switch
+                {
+                    TextAlign.Center => r.X + (r.W - w) / 2,
+                    TextAlign.Right => r.Right - w,
+                    _ => r.X,
+                };
+                var at = new Vector2(Snap(x), Snap(y));
+                fixed (int* cps = line.Codepoints)
+                    Raylib.DrawTextCodepoints(font, cps, line.Codepoints.Length, at, size, spacing, color);
+            }
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Width in physical pixels of a string in the font being measured with.</summary>
+    private float Measure(string s) =>
+        s.Length == 0 ? 0 : Raylib.MeasureTextEx(_measureFont, s, _measureSize, _measureSpacing).X * _ratio;
+
+    private float Snap(float v) => MathF.Round(v * _ratio) / _ratio;
+
+    private static Rectangle Rect(Box b) => new(b.X, b.Y, b.W, b.H);
+
+    public void Dispose() => _fonts.Dispose();
+}

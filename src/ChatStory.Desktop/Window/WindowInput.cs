@@ -1,0 +1,114 @@
+using System.Numerics;
+using ChatStory.Runtime;
+using Raylib_cs;
+
+namespace ChatStory.Desktop.Window;
+
+/// <summary>
+/// Reads the mouse, touch and keyboard once a frame and posts what they mean into the world: taps on the
+/// control under the pointer, scrolling, the keys that advance the story, Escape. Also keeps the hover and
+/// press flags that the renderer draws with.
+/// </summary>
+internal sealed class WindowInput(Action? onEscape, Action quit, Action toggleFullscreen)
+{
+    /// <summary>Layout units scrolled per notch of the mouse wheel.</summary>
+    private const float WheelUnits = 110;
+
+    private static readonly KeyboardKey[] NextKeys =
+        [KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Right, KeyboardKey.PageDown];
+
+    private readonly PointerGesture _gesture = new();
+    private Button? _hovered;
+    private Button? _pressTarget;
+    private Vector2 _pressPoint;
+    private MouseCursor _cursor = MouseCursor.Default;
+
+    public void Read(World world, CanvasFit fit)
+    {
+        var screen = CanvasFit.Canvas;
+        var touches = Raylib.GetTouchPointCount();
+        var window = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
+        var down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
+        var point = fit.ToCanvas(window);
+        var step = _gesture.Update(window, down);
+
+        var over = Raylib.IsCursorOnScreen() || touches > 0 ? UiLayout.HitTest(world, screen, point) : null;
+        if (step.Pressed)
+        {
+            _pressTarget = over;
+            _pressPoint = point;
+        }
+        if (step.Dragging && step.DragDelta.Y != 0 && fit.Scale > 0)
+        {
+            // Dragging the content up shows what lies below it.
+            var units = -step.DragDelta.Y / fit.Scale;
+            var at = _pressPoint;
+            world.Post(() => Scroll(world, at, units));
+        }
+        if (step.Click && _pressTarget != null && over == _pressTarget)
+        {
+            var target = _pressTarget;
+            world.Post(() => target.Tap());
+        }
+        UpdateFlags(over, down && !_gesture.IsDragging && over == _pressTarget);
+        if (step.Released) _pressTarget = null;
+
+        var wheel = Raylib.GetMouseWheelMoveV().Y;
+        if (wheel != 0)
+        {
+            var at = point;
+            world.Post(() => Scroll(world, at, -wheel * WheelUnits));
+        }
+        ReadKeys(world);
+    }
+
+    /// <summary>
+    /// Keys come from the queue of presses rather than the key states, so a key pressed and released
+    /// within one frame still counts.
+    /// </summary>
+    private void ReadKeys(World world)
+    {
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        var next = false;
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+        {
+            var key = (KeyboardKey)code;
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
+            else if (Array.IndexOf(NextKeys, key) >= 0) next = true;
+            else if (key == KeyboardKey.Escape && onEscape != null) world.Post(onEscape);
+            else if (key == KeyboardKey.Q && ctrl) quit();
+            else if (key == KeyboardKey.F11) toggleFullscreen();
+        }
+        if (next) world.Post(() => TapNamed(world, "next"));
+    }
+
+    /// <summary>Taps the topmost live control with a name; false when there is none.</summary>
+    public static bool TapNamed(World world, string controlName)
+    {
+        foreach (var b in world.ActiveComponents<Button>())
+            if (b.ControlName == controlName && b.IsLive) return b.Tap();
+        return false;
+    }
+
+    private static void Scroll(World world, Vector2 at, float units)
+    {
+        if (UiLayout.ScrollAt(world, CanvasFit.Canvas, at) is { } hit)
+            hit.View.ScrollBy(units, hit.ContentHeight, hit.ViewHeight);
+    }
+
+    private void UpdateFlags(Button? over, bool pressing)
+    {
+        if (_hovered != over && _hovered != null) _hovered.hovered = _hovered.pressed = false;
+        _hovered = over;
+        if (over != null)
+        {
+            over.hovered = true;
+            over.pressed = pressing;
+        }
+        var cursor = over is { IsLive: true } ? MouseCursor.PointingHand : MouseCursor.Default;
+        if (cursor == _cursor) return;
+        _cursor = cursor;
+        Raylib.SetMouseCursor(cursor);
+    }
+}

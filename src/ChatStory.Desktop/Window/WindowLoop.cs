@@ -1,0 +1,178 @@
+using ChatStory.Runtime;
+using Raylib_cs;
+
+namespace ChatStory.Desktop.Window;
+
+/// <summary>
+/// The native window and its frame loop: read input, post it into the world, step the world, draw.
+/// Minimising the window or leaving it pauses the world; coming back resumes it.
+/// </summary>
+public sealed class WindowLoop : IDisposable
+{
+    public const int NoDisplayExitCode = 2;
+    public const string NoDisplayMessage = "chatstory: no display found; run with --headless to play without a window";
+
+    private const int MinWidth = 300;
+    private const int MinHeight = 530;
+
+    private readonly WindowOptions _options;
+    private readonly ILog _log;
+    private readonly RaylibRenderer _renderer;
+    private readonly WindowInput _input;
+    private RaylibAudio? _audio;
+    private World? _world;
+    private bool _quit;
+    private bool _reportedPaused;
+    private string? _screenshotPath;
+
+    private WindowLoop(WindowOptions options, ILog log, FontFaces faces)
+    {
+        _options = options;
+        _log = log;
+        _renderer = new RaylibRenderer(faces, log);
+        _input = new WindowInput(options.OnEscape, Quit, ToggleFullscreen);
+    }
+
+    /// <summary>
+    /// Opens the window, builds the world with the window's audio and runs until the window is closed or
+    /// Ctrl+Q is pressed. Returns 0, or <see cref="NoDisplayExitCode"/> (after one line on stderr) when no
+    /// window can be opened.
+    /// </summary>
+    public static int Run(WindowOptions options, Func<IAudio, World> createWorld, ILog log)
+    {
+        using var loop = Open(options, log);
+        if (loop == null)
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return NoDisplayExitCode;
+        }
+        using var audio = new RaylibAudio(log);
+        loop._audio = audio;
+        loop._world = createWorld(audio);
+        loop.RunFrames();
+        return 0;
+    }
+
+    public World World => _world ?? throw new InvalidOperationException("the world is not built yet");
+
+    /// <summary>Frames drawn so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>Where the canvas sits in the window (layout units to window units).</summary>
+    public CanvasFit Fit => CanvasFit.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    public RaylibRenderer Renderer => _renderer;
+
+    /// <summary>Ends the loop after the current frame.</summary>
+    public void Quit() => _quit = true;
+
+    /// <summary>Posts a tap on the topmost live control with this name; false when there is none now.</summary>
+    public bool TapControl(string controlName)
+    {
+        var world = World;
+        foreach (var b in world.ActiveComponents<Button>())
+            if (b.ControlName == controlName && b.IsLive)
+            {
+                world.Post(() => b.Tap());
+                return true;
+            }
+        return false;
+    }
+
+    /// <summary>Saves the window's pixels as a PNG at the end of the current frame (once it is drawn).</summary>
+    public void SaveScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>True when a display is named in the environment (always true off Linux and BSD).</summary>
+    public static bool HasDisplay() => DisplayProbe.DisplayNamed();
+
+    private static WindowLoop? Open(WindowOptions options, ILog log)
+    {
+        if (!DisplayProbe.CanOpenWindow()) return null;
+        var faces = new FontLocator(log).Locate(options.FontPath);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Elsewhere the window works in pixels already; on macOS it needs the flag for a full-resolution framebuffer.
+        if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
+        if (!Raylib.IsWindowReady()) return null;
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
+        Raylib.SetTargetFPS(60);
+        FitToMonitor(options);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        return new WindowLoop(options, log, faces);
+    }
+
+    /// <summary>Grows the window on a high-density monitor and keeps it within the monitor's height.</summary>
+    private static void FitToMonitor(WindowOptions options)
+    {
+        var dpi = OperatingSystem.IsMacOS() ? 1 : Math.Max(1, Raylib.GetWindowScaleDPI().Y);
+        var w = Math.Max(MinWidth, options.Width) * dpi;
+        var h = Math.Max(MinHeight, options.Height) * dpi;
+        var monitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        if (monitorHeight > 0 && h > monitorHeight * 0.9f)
+        {
+            var shrink = monitorHeight * 0.9f / h;
+            w *= shrink;
+            h *= shrink;
+        }
+        var width = Math.Max(MinWidth, (int)w);
+        var height = Math.Max(MinHeight, (int)h);
+        if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(width, height);
+    }
+
+    private void RunFrames()
+    {
+        var world = World;
+        while (!_quit && !Raylib.WindowShouldClose())
+        {
+            _options.BeforeFrame?.Invoke(this);
+            if (_quit) break;
+            ReportPause(world);
+            _input.Read(world, Fit);
+            world.Step();
+            _audio?.Update();
+
+            Raylib.BeginDrawing();
+            _renderer.Draw(world);
+            SaveRequestedScreenshot();
+            Raylib.EndDrawing();
+            FrameCount++;
+        }
+    }
+
+    private void ReportPause(World world)
+    {
+        var paused = Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused();
+        if (paused == _reportedPaused) return;
+        _reportedPaused = paused;
+        world.Post(() => world.SetPaused(paused));
+    }
+
+    private void SaveRequestedScreenshot()
+    {
+        if (_screenshotPath is not { } path) return;
+        _screenshotPath = null;
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, path)) _log.Write($"Screenshot {path} could not be written.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        _renderer.Dispose();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,95 @@
+using System.ComponentModel;
+using System.Diagnostics;
+using ChatStory.Desktop.Services;
+using ChatStory.Runtime;
+using static ChatStory.Tests.DesktopServices.ServiceTestKit;
+
+namespace ChatStory.Tests.DesktopServices;
+
+public class SystemOpenerTests
+{
+    private const string Url = "https://store.example.com/store/apps/details?id=com.elevenminutes.chatstory";
+
+    private sealed class Starter
+    {
+        public List<ProcessStartInfo> Started { get; } = new();
+        public Func<ProcessStartInfo, IDisposable?> Result { get; set; } = _ => new MemoryStream();
+
+        public IDisposable? Start(ProcessStartInfo info)
+        {
+            Started.Add(info);
+            return Result(info);
+        }
+    }
+
+    [Theory]
+    [InlineData(DesktopOs.Linux, "xdg-open")]
+    [InlineData(DesktopOs.MacOs, "open")]
+    [InlineData(DesktopOs.Windows, "explorer.exe")]
+    public void Hands_the_url_to_the_opener_as_its_single_argument_without_a_shell(DesktopOs os, string opener)
+    {
+        var starter = new Starter();
+        var log = new RecordingLog();
+        var trace = Trace();
+        var app = new SystemOpener("com.example", "store.example.com", log, trace, starter.Start, os);
+
+        app.OpenUrl(Url);
+
+        var info = Assert.Single(starter.Started);
+        Assert.Equal(opener, info.FileName);
+        Assert.False(info.UseShellExecute);
+        Assert.Equal([Url], info.ArgumentList);
+        Assert.Equal("", info.Arguments);
+        Assert.Empty(log.Lines);
+        Assert.Equal(Url, Events(trace, "url").Single().Text("address"));
+        Assert.Equal(("com.example", "store.example.com"), (app.PackageId, app.StoreHost));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("ftp://example.com/file")]
+    [InlineData("--help")]
+    [InlineData("example.com")]
+    [InlineData("")]
+    public void Refuses_anything_but_http_and_https(string address)
+    {
+        var starter = new Starter();
+        var log = new RecordingLog();
+        new SystemOpener("p", "s", log, start: starter.Start, os: DesktopOs.Linux).OpenUrl(address);
+
+        Assert.Empty(starter.Started);
+        Assert.Contains("only http and https", Assert.Single(log.Lines));
+    }
+
+    public static TheoryData<string, Func<ProcessStartInfo, IDisposable?>> Failures => new()
+    {
+        { "throws", _ => throw new Win32Exception(2, "No such file or directory") },
+        { "starts nothing", _ => null },
+        { "opener missing", _ => SystemOpener.StartDetached(new ProcessStartInfo("chatstory-no-such-opener")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failing_start_is_logged_never_thrown(string why, Func<ProcessStartInfo, IDisposable?> start)
+    {
+        var log = new RecordingLog();
+        new SystemOpener("p", "s", log, start: start, os: DesktopOs.Linux).OpenUrl("http://example.com/");
+        Assert.True(log.Lines.Count == 1, why);
+        Assert.Contains("Could not open http://example.com/", log.Lines[0]);
+    }
+
+    [Fact]
+    public void A_detached_start_returns_at_once_and_leaves_no_zombie_behind()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var info = new ProcessStartInfo("sh") { UseShellExecute = false };
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("sleep 1");
+        var watch = Stopwatch.StartNew();
+        var pid = Assert.IsType<Process>(SystemOpener.StartDetached(info)).Id;
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1));
+        while (Directory.Exists($"/proc/{pid}") && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
+        Assert.False(Directory.Exists($"/proc/{pid}"));
+    }
+}

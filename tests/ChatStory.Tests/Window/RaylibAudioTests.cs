@@ -1,0 +1,28 @@
+using ChatStory.Desktop.Window;
+using ChatStory.Runtime;
+
+namespace ChatStory.Tests.Window;
+
+public class RaylibAudioTests
+{
+    [Fact]
+    public void Without_a_sound_device_one_line_is_logged_and_every_call_is_silent()
+    {
+        var log = new RecordingLog();
+        using var audio = new RaylibAudio(log);
+        var clip = new AudioClip("beep", 22050, () => Enumerable.Range(0, 2205).Select(i => MathF.Sin(i * 0.1f) * 0.2f).ToArray());
+        var output = new object();
+
+        audio.ListenerVolume = 0f; // heard nowhere, even where a device exists
+        audio.PlayOneShot(clip, 1f);
+        audio.PlayOneShot(clip, 1f);
+        audio.Play(output, clip, 0.5f, loop: true);
+        audio.SetVolume(output, 0.2f);
+        audio.Update();
+        audio.Stop(output);
+
+        Assert.Equal(0f, audio.ListenerVolume);
+        if (!audio.IsReady) Assert.Equal(["No sound device: running silently."], log.Lines);
+        else Assert.Empty(log.Lines);
+    }
+}
