@@ -18,8 +18,10 @@ public sealed class RaylibAudio : IAudio, IDisposable
     private float _listener = 1f;
     private long _started;
 
+    /// <remarks>Also limits Raylib's own log to errors, as the window does.</remarks>
     public RaylibAudio(ILog log)
     {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();

@@ -22,6 +22,7 @@ internal sealed class WindowInput(Action? onEscape, Action quit, Action toggleFu
     private Button? _pressTarget;
     private Vector2 _pressPoint;
     private MouseCursor _cursor = MouseCursor.Default;
+    private Vector2 _lastDragVector; // zero until the pointer first moves, so start-up never counts as a click
 
     public void Read(World world, CanvasFit fit)
     {
@@ -50,6 +51,11 @@ internal sealed class WindowInput(Action? onEscape, Action quit, Action toggleFu
             var target = _pressTarget;
             world.Post(() => target.Tap());
         }
+        if (QuickClick(down, step) && over != null)
+        {
+            var target = over;
+            world.Post(() => target.Tap());
+        }
         UpdateFlags(over, down && !_gesture.IsDragging && over == _pressTarget);
         if (step.Released) _pressTarget = null;
 
@@ -60,6 +66,19 @@ internal sealed class WindowInput(Action? onEscape, Action quit, Action toggleFu
             world.Post(() => Scroll(world, at, -wheel * WheelUnits));
         }
         ReadKeys(world);
+    }
+
+    /// <summary>
+    /// A press and release that arrive within one frame (touchpad taps often do) leave the button states
+    /// unchanged, but the press still resets the gesture tracker's drag vector to exactly zero, which any
+    /// pointer movement makes non-zero again: a vector that just became zero while the button is up is such a click.
+    /// </summary>
+    private bool QuickClick(bool down, PointerStep step)
+    {
+        var vector = Raylib.GetGestureDragVector();
+        var clicked = !down && !step.Released && vector == Vector2.Zero && _lastDragVector != Vector2.Zero;
+        _lastDragVector = vector;
+        return clicked;
     }
 
     /// <summary>

@@ -70,22 +70,15 @@ public sealed class WindowLoop : IDisposable
     public bool TapControl(string controlName)
     {
         var world = World;
-        foreach (var b in world.ActiveComponents<Button>())
-            if (b.ControlName == controlName && b.IsLive)
-            {
-                world.Post(() => b.Tap());
-                return true;
-            }
-        return false;
+        var target = world.ActiveComponents<Button>().FirstOrDefault(b => b.ControlName == controlName && b.IsLive);
+        if (target != null) world.Post(() => target.Tap());
+        return target != null;
     }
 
     /// <summary>Saves the window's pixels as a PNG at the end of the current frame (once it is drawn).</summary>
     public void SaveScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
-
-    /// <summary>True when a display is named in the environment (always true off Linux and BSD).</summary>
-    public static bool HasDisplay() => DisplayProbe.DisplayNamed();
 
     private static WindowLoop? Open(WindowOptions options, ILog log)
     {
@@ -138,7 +131,7 @@ public sealed class WindowLoop : IDisposable
             _audio?.Update();
 
             Raylib.BeginDrawing();
-            _renderer.Draw(world);
+            if (!Raylib.IsWindowMinimized()) _renderer.Draw(world);
             SaveRequestedScreenshot();
             Raylib.EndDrawing();
             FrameCount++;

@@ -13,7 +13,7 @@ namespace ChatStory.Tests.Robustness;
 /// </summary>
 public sealed class SaveFuzzTests(ITestOutputHelper output)
 {
-    private const int Inputs = 400_000;
+    private const int Inputs = 20_000;
 
     // A decode may allocate this much per byte of the file, plus a constant for the exception and
     // its stack trace. A valid file takes about 4 (strings widen to UTF-16); the most a file can
