@@ -12,7 +12,7 @@ namespace ChatStory.Tests.Robustness;
 /// </summary>
 public sealed class CrashLoopTests(ITestOutputHelper output)
 {
-    private const int Kills = 200;
+    private const int Kills = 400;
     private static readonly TimeSpan ChildTimeout = TimeSpan.FromSeconds(30);
 
     [SaveLoopFact]
