@@ -30,6 +30,11 @@ public sealed class World
     private readonly ScreenRegistry _screens;
     private readonly List<Node> _roots = new();
     private readonly List<Component> _live = new();
+    // Only components that have a frame or fixed-step hook of their own are visited each frame.
+    private readonly List<Component> _frameHooks = new();
+    private readonly List<Component> _fixedHooks = new();
+    private readonly List<Component> _pass = new();
+    private readonly List<Routine> _routinePass = new();
     private readonly List<Component> _pendingStart = new();
     private readonly List<Routine> _routines = new();
     private readonly List<DelayedCall> _delayed = new();
@@ -66,6 +71,21 @@ public sealed class World
 
     public IReadOnlyList<Node> Roots => _roots;
     public int LiveComponentCount => _live.Count(c => !c.IsDestroyed);
+
+    private static class HookCache
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Frame, bool Fixed)> Hooks = new();
+
+        public static bool HasFrameHook(Type t) => Get(t).Frame;
+        public static bool HasFixedHook(Type t) => Get(t).Fixed;
+
+        private static (bool Frame, bool Fixed) Get(Type t) => Hooks.GetOrAdd(t, static type =>
+        {
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+            bool Overrides(string name) => type.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            return (Overrides(nameof(Component.OnFrame)), Overrides(nameof(Component.OnFixedStep)));
+        });
+    }
     public int RoutineCount => _routines.Count(r => !r.IsDone);
     public int DelayedCallCount => _delayed.Count(d => !d.Done);
 
@@ -138,6 +158,7 @@ public sealed class World
         if (node.Parent == null) RemoveRoot(node);
         node.DetachForDestroy();
         foreach (var n in all) n.World = null;
+        _removeDestroyed = true;
     }
 
     /// <summary>The first enabled component of <typeparamref name="T"/> on an active node, searching every loaded tree.</summary>
@@ -193,6 +214,8 @@ public sealed class World
         {
             c.Created = true;
             _live.Add(c);
+            if (HookCache.HasFrameHook(c.GetType())) _frameHooks.Add(c);
+            if (HookCache.HasFixedHook(c.GetType())) _fixedHooks.Add(c);
             c.OnCreated();
             shouldRun = c.enabled && !c.IsDestroyed && c.node.ActiveInHierarchy;
         }
@@ -278,8 +301,7 @@ public sealed class World
         while (_fixedAccumulator >= FixedStepSeconds - Epsilon)
         {
             _fixedAccumulator -= FixedStepSeconds;
-            foreach (var c in _live.ToArray())
-                if (c.Started && c.IsActiveAndEnabled) c.OnFixedStep();
+            RunPass(_fixedHooks, static c => c.OnFixedStep());
         }
 
         var inputs = _posted.Count;
@@ -287,9 +309,12 @@ public sealed class World
 
         if (_routines.Count > 0)
         {
-            foreach (var r in _routines.ToArray())
+            _routinePass.Clear();
+            _routinePass.AddRange(_routines);
+            foreach (var r in _routinePass)
                 if (!r.IsDone && r.LastFrame < Frame && r.Deadline <= Time + Epsilon) r.Step(this);
-            _routines.RemoveAll(r => r.IsDone);
+            _routinePass.Clear();
+            _routines.RemoveAll(static r => r.IsDone);
         }
         if (_delayed.Count > 0)
         {
@@ -302,8 +327,7 @@ public sealed class World
             _delayed.RemoveAll(d => d.Done || d.Owner.IsDestroyed);
         }
 
-        foreach (var c in _live.ToArray())
-            if (c.Started && c.IsActiveAndEnabled) c.OnFrame();
+        RunPass(_frameHooks, static c => c.OnFrame());
 
         if (_pendingScreen != null)
         {
@@ -311,7 +335,26 @@ public sealed class World
             _pendingScreen = null;
             SwitchScreen(name);
         }
-        _live.RemoveAll(c => c.IsDestroyed);
+        if (_removeDestroyed)
+        {
+            _removeDestroyed = false;
+            _live.RemoveAll(c => c.IsDestroyed);
+            _frameHooks.RemoveAll(c => c.IsDestroyed);
+            _fixedHooks.RemoveAll(c => c.IsDestroyed);
+        }
+    }
+
+    private bool _removeDestroyed;
+
+    // Runs a hook over a copy of the list (hooks may create or destroy components), reusing one buffer.
+    private void RunPass(List<Component> components, Action<Component> hook)
+    {
+        if (components.Count == 0) return;
+        _pass.Clear();
+        _pass.AddRange(components);
+        foreach (var c in _pass)
+            if (c.Started && c.IsActiveAndEnabled) hook(c);
+        _pass.Clear();
     }
 
     /// <summary>

@@ -176,6 +176,7 @@ public static class BenchCommand
         var ratio = new Samples("x");
         var frame = new Samples("us");
         var frameBytes = new Samples("B");
+        var frameCpu = new Samples("us");
         var phases = new Dictionary<string, Samples>();
         StoryFigures last = cold;
         for (var run = 0; run < StoryRuns; run++)
@@ -187,6 +188,7 @@ public static class BenchCommand
             ratio.Add(last.SimulatedSeconds * 1000 / last.WallMs);
             foreach (var us in last.FrameMicroseconds) frame.Add(us);
             frameBytes.Add(last.BytesPerSteadyFrame);
+            frameCpu.Add(last.CpuMicrosecondsPerSteadyFrame);
             foreach (var (name, ms) in last.PhaseMs)
             {
                 if (!phases.TryGetValue(name, out var s)) phases[name] = s = new Samples("ms");
@@ -200,12 +202,14 @@ public static class BenchCommand
         output.WriteLine("  where the time goes (median per phase):");
         foreach (var (name, s) in phases)
             output.WriteLine(Invariant($"    {name,-32} {s.Median,8:0.0} ms"));
-        output.WriteLine(Invariant($"update time per frame with all {last.Lines} bubbles in the chat ({SteadyFrames} frames a run, {frame.Count} in all)"));
-        output.WriteLine(Invariant($"  median {frame.Median:0.0} us, p99 {frame.Percentile(99):0.0} us (p10..p90 {frame.Percentile(10):0.0}..{frame.Percentile(90):0.0}, max {frame.Max:0.0}); allocated {frameBytes.MedianMinMax("0")} per frame"));
+        output.WriteLine(Invariant($"update time per frame with all {last.Lines} bubbles in the chat, {last.LiveComponents} live components ({SteadyFrames} frames a run after the ending, {frame.Count} in all)"));
+        output.WriteLine(Invariant($"  wall on the one app thread: median {frame.Median:0.0} us, p99 {frame.Percentile(99):0.0} us (p10..p90 {frame.Percentile(10):0.0}..{frame.Percentile(90):0.0}, max {frame.Max:0.0})"));
+        output.WriteLine(Invariant($"  process CPU per frame (mean of a run): {frameCpu.MedianMinMax()}; allocated {frameBytes.MedianMinMax("0")} per frame"));
     }
 
     private sealed record StoryFigures(double WallMs, double SimulatedSeconds, long Frames, int Lines,
-        List<(string Name, double Ms)> PhaseMs, List<double> FrameMicroseconds, double BytesPerSteadyFrame);
+        List<(string Name, double Ms)> PhaseMs, List<double> FrameMicroseconds, double BytesPerSteadyFrame,
+        double CpuMicrosecondsPerSteadyFrame, int LiveComponents);
 
     private static StoryFigures StoryOnce(bool measureFrames)
     {
@@ -237,11 +241,15 @@ public static class BenchCommand
             var lines = StoryRun.LineCount;
 
             var frameTimes = new List<double>();
-            double bytesPerFrame = 0;
+            double bytesPerFrame = 0, cpuPerFrame = 0;
+            var components = 0;
             if (measureFrames)
             {
                 StoryRun.ReadToEnd(host);
                 host.StepFrames(60); // the ending's last fades
+                components = host.World.LiveComponentCount;
+                using var process = Process.GetCurrentProcess();
+                var cpuBefore = process.TotalProcessorTime;
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 for (var i = 0; i < SteadyFrames; i++)
                 {
@@ -250,8 +258,10 @@ public static class BenchCommand
                     frameTimes.Add(Microseconds(start, Stopwatch.GetTimestamp()));
                 }
                 bytesPerFrame = (double)(GC.GetAllocatedBytesForCurrentThread() - before) / SteadyFrames;
+                process.Refresh();
+                cpuPerFrame = (process.TotalProcessorTime - cpuBefore).TotalMicroseconds / SteadyFrames;
             }
-            return new StoryFigures(wallMs, simulated, frames, lines, phases, frameTimes, bytesPerFrame);
+            return new StoryFigures(wallMs, simulated, frames, lines, phases, frameTimes, bytesPerFrame, cpuPerFrame, components);
         }
         finally
         {

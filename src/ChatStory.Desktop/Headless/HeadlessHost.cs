@@ -15,7 +15,8 @@ public sealed class HeadlessHost : IDisposable
     {
         Options = options;
         Trace = new TraceWriter(traceOutput, keepTrace);
-        Platform = new HeadlessPlatform(options, Trace, logEcho);
+        // A command-line run only traces; an in-process host (a test) keeps what it heard for inspection.
+        Platform = new HeadlessPlatform(options, Trace, logEcho, keepRecords: keepTrace);
         _clock = new ManualClock(options.Fps);
         World? world = null;
         Trace.Attach(() => world == null ? (0, 0) : (world.Time, world.Frame));

@@ -7,10 +7,10 @@ namespace ChatStory.Desktop.Headless;
 /// <summary>The platform of a run without a window: files for saves and preferences, everything else recorded and traced.</summary>
 public sealed class HeadlessPlatform
 {
-    public HeadlessPlatform(HostOptions options, TraceWriter trace, TextWriter? logEcho)
+    public HeadlessPlatform(HostOptions options, TraceWriter trace, TextWriter? logEcho, bool keepRecords = true)
     {
         Trace = trace;
-        Audio = new RecordingAudio(trace);
+        Audio = new RecordingAudio(trace, keepRecords);
         Log = new RecordingLog(trace, logEcho);
         var dataFolder = DataFolder.Resolve(options.DataDir);
         SaveStore = new TracingSaveStore(new FileSaveStore(dataFolder), trace);

@@ -30,10 +30,28 @@ public static class AtomicFile
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// Removes temporary files that a write killed halfway left beside <paramref name="path"/>. Only files
+    /// older than <paramref name="minimumAge"/> go, so a write still in flight elsewhere is left alone.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string path, TimeSpan minimumAge)
     {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        if (!Directory.Exists(folder)) return 0;
+        var removed = 0;
+        try
+        {
+            foreach (var temp in Directory.EnumerateFiles(folder, Path.GetFileName(path) + TempMarker + "*"))
+                if (DateTime.UtcNow - File.GetLastWriteTimeUtc(temp) >= minimumAge && TryDelete(temp)) removed++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
+    }
+
+    private static bool TryDelete(string path)
+    {
+        try { File.Delete(path); return true; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 }

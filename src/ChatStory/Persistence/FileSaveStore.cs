@@ -36,7 +36,14 @@ public sealed class FileSaveStore : ISaveStore, ISaveSetAside
         var entry = SaveEntries.Build(record, Tag);
         var existing = File.Exists(path) ? File.ReadAllBytes(path) : null;
         AtomicFile.Write(path, SaveEntries.Replace(entry, Tag, existing, path));
+        // Once a run, clear away what an earlier write that was killed halfway left behind.
+        if (_sweptTemporaries.Add(saveName)) AtomicFile.RemoveStaleTemporaries(path, StaleTemporaryAge);
     }
+
+    /// <summary>A temporary file this old belongs to no write still in flight.</summary>
+    public static readonly TimeSpan StaleTemporaryAge = TimeSpan.FromMinutes(1);
+
+    private readonly HashSet<string> _sweptTemporaries = new(StringComparer.Ordinal);
 
     public T Load<T>(string saveName) where T : class, new()
     {

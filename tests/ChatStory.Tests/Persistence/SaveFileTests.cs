@@ -130,6 +130,22 @@ public class SaveFileTests : IDisposable
     }
 
     [Fact]
+    public void The_first_save_of_a_run_clears_old_leftovers_of_killed_writes_but_not_fresh_ones()
+    {
+        var stale = SavePath + AtomicFile.TempMarker + "killed";
+        var fresh = SavePath + AtomicFile.TempMarker + "inflight";
+        File.WriteAllBytes(stale, [1, 2, 3]);
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow - TimeSpan.FromHours(1));
+        File.WriteAllBytes(fresh, [4]);
+
+        _store.Save(BuiltIn(), "data1ZQ");
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));
+        Assert.Equal(Flatten(BuiltIn()), Flatten(_store.Load<Data>("data1ZQ")));
+    }
+
+    [Fact]
     public void A_failed_rename_cleans_up_its_temporary_file()
     {
         Directory.CreateDirectory(SavePath); // a folder where the save file belongs

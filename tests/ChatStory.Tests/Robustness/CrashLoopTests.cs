@@ -126,7 +126,6 @@ internal static class SaveLoopProcess
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            RedirectStandardInput = true,
             UseShellExecute = false,
         };
         foreach (var a in new[] { Executable, "save-loop", "--data-dir", dataDir }) start.ArgumentList.Add(a);

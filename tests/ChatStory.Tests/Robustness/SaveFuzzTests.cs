@@ -26,16 +26,16 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
     // the entry a plain save name is stored under: FileSaveStore.Load reads the untagged one
     private const string Untagged = "";
 
-    private static readonly SaveFile[] Seeds = MakeSeeds();
+    private static readonly SaveFile[] ValidFiles = MakeValidFiles();
 
     [Fact]
     public void Damaged_save_files_decode_or_fail_with_a_save_store_error_in_bounded_time_and_memory()
     {
-        foreach (var seed in Seeds) Decode(seed.Bytes); // first calls compile the code on this path
+        foreach (var valid in ValidFiles) Decode(valid.Bytes); // first calls compile the code on this path
 
         var tally = new Dictionary<string, int>();
         var worstRatio = 0.0;
-        Gen.Select(Gen.Int[0, Seeds.Length - 1], AnyOp.Array[1, 4], (s, ops) => new Input(s, ops)).Sample(input =>
+        Gen.Select(Gen.Int[0, ValidFiles.Length - 1], AnyOp.Array[1, 4], (s, ops) => new Input(s, ops)).Sample(input =>
         {
             var file = input.Build();
             var (outcome, allocated) = Decode(file);
@@ -95,7 +95,7 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
     /// <summary>A valid save file and where its int32 fields and string length prefixes sit.</summary>
     private sealed record SaveFile(string Name, byte[] Bytes, int[] Int32Fields, int[] LengthPrefixes, int UntaggedTagAt);
 
-    private static SaveFile[] MakeSeeds()
+    private static SaveFile[] MakeValidFiles()
     {
         var fresh = new Data();
         foreach (var (speaker, text) in StoryScript.Lines) fresh.messageslist.Add(new MessageStruct(speaker, text));
@@ -104,22 +104,21 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
         small.messageslist.Add(new MessageStruct(_MessageCharacters.None, "caf\u00e9, 3:07 \u2713"));
         var ui = SaveEntries.Build(new UIData(true, false), "ui");
         var line = SaveEntries.Build(new MessageStruct(_MessageCharacters.Doctor, "Call me back."), "line");
-        var seeds = new[]
+        var files = new[]
         {
-            Seed("the fresh 221-line record", SaveEntries.Build(fresh, Untagged)),
-            Seed("a small record", SaveEntries.Build(small, Untagged)),
-            Seed("an empty record", SaveEntries.Build(new Data(), Untagged)),
-            Seed("a small record among tagged entries",
+            Valid($"the fresh {fresh.messageslist.Count}-line record", SaveEntries.Build(fresh, Untagged)),
+            Valid("a small record", SaveEntries.Build(small, Untagged)),
+            Valid("an empty record", SaveEntries.Build(new Data(), Untagged)),
+            Valid("a small record among tagged entries",
                 [.. ui, .. SaveEntries.Build(small, Untagged), .. line, .. SaveEntries.Build(small, "older")]),
-            Seed("the fresh record after a tagged one, then an end byte and trailing bytes",
+            Valid("the fresh record after a tagged one, then an end byte and trailing bytes",
                 [.. SaveEntries.Build(small, "prev"), .. SaveEntries.Build(fresh, Untagged), 0x00, 0x7E, 0xFF, 0x41]),
         };
-        Assert.Equal(221, fresh.messageslist.Count);
-        return seeds;
+        return files;
     }
 
     /// <summary>Finds the fields by walking the entry layout; only the record types stored above are looked into.</summary>
-    private static SaveFile Seed(string name, byte[] bytes)
+    private static SaveFile Valid(string name, byte[] bytes)
     {
         var ints = new List<int>();
         var prefixes = new List<int>();
@@ -181,31 +180,31 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
         }
     }
 
-    private sealed record Input(int Seed, Op[] Ops)
+    private sealed record Input(int File, Op[] Ops)
     {
         public byte[] Build()
         {
-            var seed = Seeds[Seed];
-            var bytes = seed.Bytes;
-            foreach (var op in Ops) bytes = op.Apply(bytes, seed);
+            var original = ValidFiles[File];
+            var bytes = original.Bytes;
+            foreach (var op in Ops) bytes = op.Apply(bytes, original);
             return bytes;
         }
 
-        public override string ToString() => $"{Seeds[Seed].Name}, then {string.Join("; ", Ops.Select(o => o.ToString()))}";
+        public override string ToString() => $"{ValidFiles[File].Name}, then {string.Join("; ", Ops.Select(o => o.ToString()))}";
     }
 
     // ---- mutations; positions are taken modulo the current length ----
 
     private abstract record Op
     {
-        public abstract byte[] Apply(byte[] b, SaveFile seed);
+        public abstract byte[] Apply(byte[] b, SaveFile original);
 
         protected static string Hex(byte[] bytes) => Convert.ToHexString(bytes);
     }
 
     private sealed record FlipBit(int At, int Bit) : Op
     {
-        public override byte[] Apply(byte[] b, SaveFile seed)
+        public override byte[] Apply(byte[] b, SaveFile original)
         {
             if (b.Length == 0) return b;
             var copy = (byte[])b.Clone();
@@ -216,12 +215,12 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
 
     private sealed record Cut(int At) : Op
     {
-        public override byte[] Apply(byte[] b, SaveFile seed) => b[..(At % (b.Length + 1))];
+        public override byte[] Apply(byte[] b, SaveFile original) => b[..(At % (b.Length + 1))];
     }
 
     private sealed record InsertBytes(int At, byte[] Bytes) : Op
     {
-        public override byte[] Apply(byte[] b, SaveFile seed)
+        public override byte[] Apply(byte[] b, SaveFile original)
         {
             var at = At % (b.Length + 1);
             return [.. b.AsSpan(0, at), .. Bytes, .. b.AsSpan(at)];
@@ -232,7 +231,7 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
 
     private sealed record DeleteBytes(int At, int Count) : Op
     {
-        public override byte[] Apply(byte[] b, SaveFile seed)
+        public override byte[] Apply(byte[] b, SaveFile original)
         {
             if (b.Length == 0) return b;
             var at = At % b.Length;
@@ -244,7 +243,7 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
     /// <summary>Random junk over a range.</summary>
     private sealed record OverwriteBytes(int At, byte[] Bytes) : Op
     {
-        public override byte[] Apply(byte[] b, SaveFile seed)
+        public override byte[] Apply(byte[] b, SaveFile original)
         {
             if (b.Length == 0) return b;
             var copy = (byte[])b.Clone();
@@ -256,12 +255,12 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
         public override string ToString() => $"overwrite {Hex(Bytes)} at {At}";
     }
 
-    /// <summary>A value over one of the seed's entry lengths, type ids, list counts or bubble kinds.</summary>
+    /// <summary>A value over one of the original's entry lengths, type ids, list counts or bubble kinds.</summary>
     private sealed record Int32Field(int Field, int Value) : Op
     {
-        public override byte[] Apply(byte[] b, SaveFile seed)
+        public override byte[] Apply(byte[] b, SaveFile original)
         {
-            var at = seed.Int32Fields[Field % seed.Int32Fields.Length];
+            var at = original.Int32Fields[Field % original.Int32Fields.Length];
             if (at + 4 > b.Length) return b;
             var copy = (byte[])b.Clone();
             BinaryPrimitives.WriteInt32LittleEndian(copy.AsSpan(at), Value);
@@ -269,12 +268,12 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>A huge or malformed length over (or in front of) one of the seed's string length prefixes.</summary>
+    /// <summary>A huge or malformed length over (or in front of) one of the original's string length prefixes.</summary>
     private sealed record LengthPrefix(int Field, byte[] Prefix, bool Insert) : Op
     {
-        public override byte[] Apply(byte[] b, SaveFile seed)
+        public override byte[] Apply(byte[] b, SaveFile original)
         {
-            var at = seed.LengthPrefixes[Field % seed.LengthPrefixes.Length];
+            var at = original.LengthPrefixes[Field % original.LengthPrefixes.Length];
             if (at >= b.Length) return b;
             if (Insert) return [.. b.AsSpan(0, at), .. Prefix, .. b.AsSpan(at)];
             var copy = (byte[])b.Clone();
@@ -288,9 +287,9 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
     /// <summary>The untagged entry moved under another tag (its entry length left as it was).</summary>
     private sealed record Retag(string Tag) : Op
     {
-        public override byte[] Apply(byte[] b, SaveFile seed)
+        public override byte[] Apply(byte[] b, SaveFile original)
         {
-            var at = seed.UntaggedTagAt;
+            var at = original.UntaggedTagAt;
             if (at >= b.Length) return b;
             var writer = new SaveWriter();
             writer.WriteString(Tag, "a tag");
@@ -301,7 +300,7 @@ public sealed class SaveFuzzTests(ITestOutputHelper output)
     /// <summary>The whole file replaced by junk, optionally behind an entry marker.</summary>
     private sealed record Noise(byte[] Bytes, bool Marker) : Op
     {
-        public override byte[] Apply(byte[] b, SaveFile seed) => Marker ? [SaveEntries.EntryMarker, .. Bytes] : Bytes;
+        public override byte[] Apply(byte[] b, SaveFile original) => Marker ? [SaveEntries.EntryMarker, .. Bytes] : Bytes;
 
         public override string ToString() => $"replace all by {(Marker ? "7E" : "")}{Hex(Bytes)}";
     }

@@ -41,7 +41,7 @@ public sealed class SoakTests(ITestOutputHelper output) : IDisposable
             memory.Add(GC.GetTotalMemory(forceFullCollection: true));
         }
 
-        output.WriteLine(string.Join(" ", memory.Select(m => m / 1024)));
+        output.WriteLine("KiB held after each round: " + string.Join(" ", memory.Select(m => m / 1024)));
         output.WriteLine($"round 1: {counts[0]}, {memory[0] / 1024} KiB; round {MemoryFrom}: {memory[MemoryFrom - 1] / 1024} KiB; round {Rounds}: {counts[^1]}, {memory[^1] / 1024} KiB");
         for (var i = 1; i < Rounds; i++)
             Assert.True(counts[i] == counts[0], $"round {i + 1} ends with {counts[i]}, round 1 with {counts[0]}");

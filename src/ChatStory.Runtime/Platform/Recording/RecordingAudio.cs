@@ -1,7 +1,8 @@
 namespace ChatStory.Runtime;
 
 /// <summary>Audio that plays nothing and records every cue, music start and volume change.</summary>
-public sealed class RecordingAudio(ITrace? trace = null) : IAudio
+/// <remarks>With <paramref name="keep"/> false nothing is kept in memory (long runs only trace).</remarks>
+public sealed class RecordingAudio(ITrace? trace = null, bool keep = true) : IAudio
 {
     private readonly ITrace _trace = trace ?? NullTrace.Instance;
     private float _listener = 1f;
@@ -16,14 +17,14 @@ public sealed class RecordingAudio(ITrace? trace = null) : IAudio
         set
         {
             _listener = value;
-            ListenerChanges.Add(value);
+            if (keep) ListenerChanges.Add(value);
             _trace.Write("listenerVolume", ("value", value));
         }
     }
 
     public void Play(object output, AudioClip clip, float volume, bool loop)
     {
-        Music.Add((clip.Name, volume));
+        if (keep) Music.Add((clip.Name, volume));
         _trace.Write("music", ("clip", clip.Name), ("volume", volume));
     }
 
@@ -33,7 +34,7 @@ public sealed class RecordingAudio(ITrace? trace = null) : IAudio
 
     public void PlayOneShot(AudioClip clip, float volume)
     {
-        Cues.Add((clip.Name, volume));
+        if (keep) Cues.Add((clip.Name, volume));
         _trace.Write("sound", ("cue", clip.Name), ("volume", volume));
     }
 }
