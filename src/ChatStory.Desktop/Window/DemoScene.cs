@@ -28,19 +28,7 @@ public static class DemoScene
 
     public static World Create(IAudio audio, IClock? clock = null, ILog? log = null)
     {
-        var platform = new PlatformServices
-        {
-            Audio = audio,
-            Preferences = new MemoryPreferences(),
-            SaveStore = new MemorySaveStore(),
-            Application = new RecordingApplication("demo", "example.invalid"),
-            Log = log ?? new RecordingLog(),
-            Random = new SeededRandom(7),
-            Ads = new RecordingAds(),
-            Notifications = new RecordingNotifications(),
-            Alerts = new RecordingAlerts(),
-            Share = new RecordingShare(),
-        };
+        var platform = PlatformServices.Recording(audio: audio, log: log);
         var world = new World(clock ?? new RealClock(), platform, new ScreenRegistry().Add(ScreenName, Build));
         world.Launch(ScreenName);
         return world;

@@ -15,4 +15,21 @@ public sealed class PlatformServices
     public required IShare Share { get; init; }
     public IResources Resources { get; init; } = new MemoryResources();
     public ITrace Trace { get; init; } = NullTrace.Instance;
+
+    /// <summary>A platform that does nothing outward and records everything: for tests and demos.</summary>
+    public static PlatformServices Recording(ISaveStore? saveStore = null, IResources? resources = null, ILog? log = null,
+        IAudio? audio = null, string packageId = "com.example", string storeHost = "store.example") => new()
+    {
+        Audio = audio ?? new RecordingAudio(),
+        Preferences = new MemoryPreferences(),
+        SaveStore = saveStore ?? new MemorySaveStore(),
+        Application = new RecordingApplication(packageId, storeHost),
+        Log = log ?? new RecordingLog(),
+        Random = new SeededRandom(1),
+        Ads = new RecordingAds(),
+        Notifications = new RecordingNotifications(),
+        Alerts = new RecordingAlerts(),
+        Share = new RecordingShare(),
+        Resources = resources ?? new MemoryResources(),
+    };
 }

@@ -8,20 +8,7 @@ public sealed class ComponentWorld
     public ComponentWorld(IResources? resources = null, int framesPerSecond = 60)
     {
         Clock = new ManualClock(framesPerSecond);
-        Platform = new PlatformServices
-        {
-            Audio = new RecordingAudio(),
-            Preferences = new MemoryPreferences(),
-            SaveStore = new MemorySaveStore(),
-            Application = new RecordingApplication("com.example", "store.example"),
-            Log = new RecordingLog(),
-            Random = new SeededRandom(1),
-            Ads = new RecordingAds(),
-            Notifications = new RecordingNotifications(),
-            Alerts = new RecordingAlerts(),
-            Share = new RecordingShare(),
-            Resources = resources ?? new MemoryResources(),
-        };
+        Platform = PlatformServices.Recording(resources: resources);
         World = new World(Clock, Platform, new ScreenRegistry());
     }
 

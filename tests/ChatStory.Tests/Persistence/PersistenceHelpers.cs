@@ -26,19 +26,7 @@ internal sealed class DataManagerRun
 {
     public DataManagerRun(ISaveStore store)
     {
-        World = new World(new ManualClock(60), new PlatformServices
-        {
-            Audio = new RecordingAudio(),
-            Preferences = new MemoryPreferences(),
-            SaveStore = store,
-            Application = new RecordingApplication("com.example.chatstory", "https://store.example"),
-            Log = Log,
-            Random = new SeededRandom(1),
-            Ads = new RecordingAds(),
-            Notifications = new RecordingNotifications(),
-            Alerts = new RecordingAlerts(),
-            Share = new RecordingShare(),
-        }, new ScreenRegistry());
+        World = new World(new ManualClock(60), PlatformServices.Recording(saveStore: store, log: Log), new ScreenRegistry());
     }
 
     public World World { get; }

@@ -16,19 +16,7 @@ internal sealed class EngineWorld
     public PlatformServices Platform { get; }
     public World World { get; }
 
-    public static PlatformServices NewPlatform() => new()
-    {
-        Audio = new RecordingAudio(),
-        Preferences = new MemoryPreferences(),
-        SaveStore = new MemorySaveStore(),
-        Application = new RecordingApplication("com.example", "store.example"),
-        Log = new RecordingLog(),
-        Random = new SeededRandom(1),
-        Ads = new RecordingAds(),
-        Notifications = new RecordingNotifications(),
-        Alerts = new RecordingAlerts(),
-        Share = new RecordingShare(),
-    };
+    public static PlatformServices NewPlatform() => PlatformServices.Recording();
 
     /// <summary>Copies a one-off template whose root carries <paramref name="components"/>.</summary>
     public Node Spawn(string name, params Component[] components) =>
