@@ -50,12 +50,25 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.True(Count(Shot("chat"), Palette.Outgoing, 0f, 0.15f) < jenny / 50, "outgoing bubbles reach the left edge");
     }
 
+    [Fact]
+    public void Without_a_display_the_app_says_so_in_one_line_and_exits_2()
+    {
+        var (exit, stderr) = RunWindowed(env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); }, "--data-dir", _dir);
+        Assert.Equal(2, exit);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("no display", line);
+        Assert.Contains("--headless", line);
+    }
+
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
 
-    private static (int Exit, string Stderr) RunWindowed(params string[] args)
+    private static (int Exit, string Stderr) RunWindowed(params string[] args) => RunWindowed(_ => { }, args);
+
+    private static (int Exit, string Stderr) RunWindowed(Action<IDictionary<string, string?>> environment, params string[] args)
     {
         var exe = Path.Combine(AppContext.BaseDirectory, "chatstory.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        environment(start.Environment);
         start.ArgumentList.Add(exe);
         foreach (var a in args) start.ArgumentList.Add(a);
         using var p = Process.Start(start)!;
