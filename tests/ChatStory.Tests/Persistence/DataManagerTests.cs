@@ -137,7 +137,7 @@ public class DataManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_unwritable_data_folder_is_logged_and_the_story_still_runs()
+    public void An_unwritable_data_folder_is_logged_the_reader_told_once_and_the_story_still_runs()
     {
         File.WriteAllBytes(_folder.File("blocker"), [0]);
         var run = new DataManagerRun(new FileSaveStore(Path.Combine(_folder.File("blocker"), "data")));
@@ -149,6 +149,8 @@ public class DataManagerTests : IDisposable
         service.Save();
         Assert.Equal(2, run.Log.Lines.Count);
         Assert.Equal(["blocker"], _folder.Names());
+        var alert = Assert.Single(((RecordingAlerts)run.World.Platform.Alerts).Shown);
+        Assert.Equal(("Alert", DataManager.NotSavedMessage, "OK"), alert);
     }
 
     /// <summary>A save store that can read and write but not move a file aside.</summary>
