@@ -12,9 +12,8 @@ public sealed class HeadlessPlatform
         Trace = trace;
         Audio = new RecordingAudio(trace, keepRecords);
         Log = new RecordingLog(trace, logEcho);
-        var dataFolder = DataFolder.Resolve(options.DataDir);
-        SaveStore = new TracingSaveStore(new FileSaveStore(dataFolder), trace);
-        Preferences = new FilePreferences(Path.Combine(ConfigFolder.Resolve(options.DataDir), ConfigFolder.PreferencesFile), Log);
+        SaveStore = HostStorage.SaveStore(options, trace);
+        Preferences = HostStorage.Preferences(options, Log);
         Application = new RecordingApplication(options.PackageId, options.StoreHost, trace);
         Random = new SeededRandom(options.Seed);
         Ads = new BuiltInAds(trace, options.Ads, options.AdLoadSeconds, options.AdSeconds);

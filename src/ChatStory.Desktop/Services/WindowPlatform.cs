@@ -16,9 +16,9 @@ public sealed class WindowPlatform : IDisposable
         Action<string> setClipboard, INotificationDeliverer? deliverer = null)
     {
         Log = log;
-        var dataFolder = DataFolder.Resolve(options.DataDir);
-        SaveStore = new TracingSaveStore(new FileSaveStore(dataFolder), trace);
-        Preferences = new FilePreferences(Path.Combine(ConfigFolder.Resolve(options.DataDir), ConfigFolder.PreferencesFile), log);
+        var dataFolder = HostStorage.DataFolderOf(options);
+        SaveStore = HostStorage.SaveStore(options, trace);
+        Preferences = HostStorage.Preferences(options, log);
         Application = new SystemOpener(options.PackageId, options.StoreHost, log, trace);
         Random = new SeededRandom(options.Seed);
         Ads = new BuiltInAds(trace, options.Ads, options.AdLoadSeconds, autoCloseSeconds: null);
