@@ -30,6 +30,9 @@ public sealed class ManualClock : IClock
 /// <summary>Wall-clock time, with long stalls (a dragged window, a debugger) capped so fades do not jump.</summary>
 public sealed class RealClock : IClock
 {
+    /// <summary>The delta of a frame that has no previous frame to measure from.</summary>
+    public const double NominalDelta = 1.0 / 60;
+
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private double _last = double.NaN;
 
@@ -38,9 +41,15 @@ public sealed class RealClock : IClock
     public double NextFrameDelta()
     {
         var now = _watch.Elapsed.TotalSeconds;
-        if (double.IsNaN(_last)) { _last = now; return 1.0 / 60; }
+        if (double.IsNaN(_last)) { _last = now; return NominalDelta; }
         var dt = now - _last;
         _last = now;
         return Math.Clamp(dt, 0, MaxDelta);
     }
+
+    /// <summary>
+    /// Restarts the frame timing: the next frame lasts <see cref="NominalDelta"/> however long ago the last one
+    /// began. A host calls this when it resumes after waiting without frames, so the wait is not one long frame.
+    /// </summary>
+    public void Resync() => _last = double.NaN;
 }

@@ -75,6 +75,18 @@ public sealed class RaylibAudio : IAudio, IDisposable
         voice.StartedAt = ++_started;
     }
 
+    /// <summary>Whether a looping output is playing, which <see cref="Update"/> must keep restarting.</summary>
+    public bool NeedsUpdates
+    {
+        get
+        {
+            if (!IsReady) return false;
+            foreach (var playing in _outputs.Values)
+                if (playing.Loop) return true;
+            return false;
+        }
+    }
+
     /// <summary>Once a frame: restarts looping outputs whose sound has ended.</summary>
     public void Update()
     {

@@ -17,7 +17,12 @@ internal sealed class WindowInput(Action? onEscape, Action quit, Action toggleFu
     private static readonly KeyboardKey[] NextKeys =
         [KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Right, KeyboardKey.PageDown];
 
+    private static readonly MouseButton[] PointerButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
     private readonly PointerGesture _gesture = new();
+    private readonly Queue<int> _keptKeys = new();
+    private Vector2 _seenDragVector;
+    private (bool Focused, bool Minimized, bool OnScreen) _seenWindow;
     private Button? _hovered;
     private Button? _pressTarget;
     private Vector2 _pressPoint;
@@ -68,6 +73,35 @@ internal sealed class WindowInput(Action? onEscape, Action quit, Action toggleFu
         ReadKeys(world);
     }
 
+    /// <summary>A pointer is held down (pressing a control or dragging).</summary>
+    public bool PointerBusy => _gesture.IsDown || _pressTarget != null;
+
+    /// <summary>
+    /// Looks at what the last poll of the window's events brought: true when any input or window event arrived.
+    /// Keys pressed are kept for the next <see cref="Read"/>, since the next poll would forget them.
+    /// </summary>
+    public bool TakeActivity()
+    {
+        var any = false;
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+        {
+            _keptKeys.Enqueue(code);
+            any = true;
+        }
+        if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMoveV() != Vector2.Zero) any = true;
+        if (Raylib.GetTouchPointCount() > 0) any = true;
+        foreach (var b in PointerButtons)
+            if (Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b) || Raylib.IsMouseButtonReleased(b)) any = true;
+        // A press and release within one poll leave the button states as they were but reset the drag vector.
+        var drag = Raylib.GetGestureDragVector();
+        if (drag != _seenDragVector) { _seenDragVector = drag; any = true; }
+        var window = (Raylib.IsWindowFocused(), Raylib.IsWindowMinimized(), Raylib.IsCursorOnScreen());
+        if (window != _seenWindow) { _seenWindow = window; any = true; }
+        if (Raylib.IsWindowResized() || Raylib.IsFileDropped() || Raylib.WindowShouldClose()) any = true;
+        return any;
+    }
+
     /// <summary>
     /// A press and release that arrive within one frame (touchpad taps often do) leave the button states
     /// unchanged, but the press still resets the gesture tracker's drag vector to exactly zero, which any
@@ -90,7 +124,7 @@ internal sealed class WindowInput(Action? onEscape, Action quit, Action toggleFu
         var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
         var next = false;
         int code;
-        while ((code = Raylib.GetKeyPressed()) != 0)
+        while ((code = _keptKeys.Count > 0 ? _keptKeys.Dequeue() : Raylib.GetKeyPressed()) != 0)
         {
             var key = (KeyboardKey)code;
             if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using ChatStory.Runtime;
 using Raylib_cs;
 
@@ -19,6 +20,8 @@ public sealed class WindowLoop : IDisposable
     private readonly ILog _log;
     private readonly RaylibRenderer _renderer;
     private readonly WindowInput _input;
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
+    private readonly IdlePacer _pacer;
     private RaylibAudio? _audio;
     private World? _world;
     private bool _quit;
@@ -31,6 +34,7 @@ public sealed class WindowLoop : IDisposable
         _log = log;
         _renderer = new RaylibRenderer(faces, log);
         _input = new WindowInput(options.OnEscape, Quit, ToggleFullscreen);
+        _pacer = new IdlePacer(() => _wall.Elapsed.TotalSeconds);
     }
 
     /// <summary>
@@ -55,8 +59,17 @@ public sealed class WindowLoop : IDisposable
 
     public World World => _world ?? throw new InvalidOperationException("the world is not built yet");
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>
+    /// Frames run so far: each one steps the world once. While the loop idles, its frames draw only when
+    /// something changed (see <see cref="WindowOptions.IdleWaiting"/>).
+    /// </summary>
     public long FrameCount { get; private set; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public long DrawnFrames { get; private set; }
+
+    /// <summary>Idle waits so far (each ends with input, a deadline, a world step or a redraw).</summary>
+    public long IdleWaits { get; private set; }
 
     /// <summary>Where the canvas sits in the window (layout units to window units).</summary>
     public CanvasFit Fit => CanvasFit.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -121,20 +134,80 @@ public sealed class WindowLoop : IDisposable
     private void RunFrames()
     {
         var world = World;
+        var idle = _options.IdleWaiting;
+        var draw = true; // false in a frame run by an idle wait, which draws only if something changed
+        var signature = 0;
         while (!_quit && !Raylib.WindowShouldClose())
         {
             _options.BeforeFrame?.Invoke(this);
             if (_quit) break;
             ReportPause(world);
             _input.Read(world, Fit);
+            var steppedAt = _pacer.Stepped();
             world.Step();
             _audio?.Update();
-
-            Raylib.BeginDrawing();
-            if (!Raylib.IsWindowMinimized()) _renderer.Draw(world);
-            SaveRequestedScreenshot();
-            Raylib.EndDrawing();
             FrameCount++;
+
+            // A frame run by an idle wait draws only when the step left work that is due or the picture changed.
+            if (!draw)
+                draw = SecondsToDeadline(world, steppedAt) <= IdlePacer.DueSoonSeconds || _screenshotPath != null
+                    || SceneSignature.Of(world) != signature;
+            var input = false;
+            if (draw)
+            {
+                DrawFrame();
+                input = idle && _input.TakeActivity();
+            }
+            if (!idle) continue;
+
+            var activity = new FrameActivity
+            {
+                SecondsToDeadline = SecondsToDeadline(world, steppedAt),
+                PointerBusy = _input.PointerBusy,
+                InputEvent = input,
+                Settling = _renderer.IsSettling,
+                SoundNeedsFrames = _audio?.NeedsUpdates == true,
+                DrawPending = _screenshotPath != null,
+            };
+            if (!IdlePacer.CanIdle(activity))
+            {
+                draw = true;
+                continue;
+            }
+            if (draw) signature = SceneSignature.Of(world);
+            var wake = WaitIdle(activity.SecondsToDeadline);
+            draw = wake != IdleWake.Tick;
+            // Input ends the wait at any moment; the frame it starts is a nominal one rather than the rest of a tick.
+            if (wake == IdleWake.Input) _options.Clock?.Resync();
+        }
+    }
+
+    private void DrawFrame()
+    {
+        Raylib.BeginDrawing();
+        if (!Raylib.IsWindowMinimized()) _renderer.Draw(World);
+        SaveRequestedScreenshot();
+        Raylib.EndDrawing();
+        DrawnFrames++;
+        _pacer.Drew();
+    }
+
+    /// <summary>Wall seconds until the world's next deadline, reckoning its clock from the last step; null when none.</summary>
+    private double? SecondsToDeadline(World world, double steppedAt) =>
+        world.NextDeadline() is { } deadline ? deadline - world.Time - (_pacer.Now - steppedAt) : null;
+
+    /// <summary>Sleeps in short slices, polling input after each, until the pacer or some input ends the wait.</summary>
+    private IdleWake WaitIdle(double? secondsToDeadline)
+    {
+        IdleWaits++;
+        _pacer.Begin(secondsToDeadline);
+        while (true)
+        {
+            var (wake, sleep) = _pacer.Next();
+            if (wake is { } w) return w;
+            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(sleep * 1000)));
+            Raylib.PollInputEvents();
+            if (_input.TakeActivity()) return IdleWake.Input;
         }
     }
 

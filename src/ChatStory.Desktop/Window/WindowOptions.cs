@@ -1,3 +1,5 @@
+using ChatStory.Runtime;
+
 namespace ChatStory.Desktop.Window;
 
 /// <summary>How the window opens and what the host hooks into it.</summary>
@@ -21,4 +23,22 @@ public sealed record WindowOptions
 
     /// <summary>Escape was pressed; runs in the world's input phase.</summary>
     public Action? OnEscape { get; init; }
+
+    /// <summary>The environment variable that, set to 1, turns <see cref="IdleWaiting"/> off by default.</summary>
+    public const string NoIdleVariable = "CHATSTORY_NO_IDLE";
+
+    /// <summary>
+    /// While nothing moves, stop drawing and wait for input or the world's next deadline instead of drawing the
+    /// same frame 60 times a second. On unless <see cref="NoIdleVariable"/> is 1.
+    /// </summary>
+    public bool IdleWaiting { get; init; } = IdleWaitingFor(Environment.GetEnvironmentVariable(NoIdleVariable));
+
+    /// <summary>
+    /// The world's clock when it is a <see cref="RealClock"/>: the loop restarts its frame timing when input ends
+    /// an idle wait, so the first frame after it is a nominal one.
+    /// </summary>
+    public RealClock? Clock { get; init; }
+
+    /// <summary>Whether idle waiting is on for a value of <see cref="NoIdleVariable"/>.</summary>
+    public static bool IdleWaitingFor(string? noIdle) => noIdle?.Trim() != "1";
 }
