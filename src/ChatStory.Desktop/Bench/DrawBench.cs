@@ -1,0 +1,290 @@
+using System.Diagnostics;
+using ChatStory.Desktop.Headless;
+using ChatStory.Desktop.Window;
+using ChatStory.Runtime;
+using Raylib_cs;
+using static ChatStory.Desktop.Bench.Samples;
+
+namespace ChatStory.Desktop.Bench;
+
+/// <summary>
+/// CPU time per frame of the real app world at the story's end (every line in the chat), updated and drawn into
+/// the open window: the update (one world step) and the draw (the renderer's pass) are timed apart, the present
+/// (end of frame and swap) on its own. Needs the window to be open already.
+/// </summary>
+internal static class DrawBench
+{
+    public const double FrameTargetMicroseconds = 1000;
+
+    private const int Runs = 5;
+    private const int FramesPerRun = 500;
+    private const double WarmupSeconds = 1.5;
+    private const int WarmupFrames = 200;
+
+    /// <summary>The first draw in this process of a new renderer (fonts rasterised, GL state first used), once measured.</summary>
+    public static double? FirstDrawMilliseconds { get; private set; }
+
+    /// <summary>Finding the font files, the first time in this process.</summary>
+    public static double? FindFontsMilliseconds { get; private set; }
+
+    /// <summary>The font atlases of the chat screen rasterised anew, with no other first use in the frame.</summary>
+    public static double? FontAtlasMilliseconds { get; private set; }
+
+    /// <summary>What saving a frame as a PNG costs here (the start-up figures' first-frame marker), once measured.</summary>
+    public static double? MarkerMilliseconds { get; private set; }
+
+    public static int Run(TextWriter output, TextWriter errors)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "chatstory-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = folder, Ads = false, Seed = 1 });
+            StoryRun.Boot(host);
+            StoryRun.ReadToEnd(host);
+            host.StepFrames(60); // the ending's last fades
+            var world = host.World;
+            var log = new RecordingLog(null, errors);
+            var locateStart = Stopwatch.GetTimestamp();
+            var faces = new FontLocator(log).Locate(null);
+            FindFontsMilliseconds = Microseconds(locateStart, Stopwatch.GetTimestamp()) / 1000;
+            using var renderer = new RaylibRenderer(faces, log);
+            var frame = new FrameTimer(host, renderer);
+
+            // Fonts are rasterised and lines broken in the first frames; the code is compiled at its final tier.
+            host.Step();
+            Raylib.BeginDrawing();
+            var firstStart = Stopwatch.GetTimestamp();
+            renderer.Draw(world);
+            FirstDrawMilliseconds = Microseconds(firstStart, Stopwatch.GetTimestamp()) / 1000;
+            Raylib.EndDrawing();
+            var warm = Stopwatch.StartNew();
+            var warmed = 1;
+            while (warm.Elapsed.TotalSeconds < WarmupSeconds || warmed < WarmupFrames)
+            {
+                frame.Once(record: false);
+                warmed++;
+            }
+
+            var (visited, shown, bubbles) = Census(world);
+            var layoutsBefore = renderer.Layouts.Computations;
+            var collectionsBefore = GC.CollectionCount(0);
+            var cpuPerFrame = new Samples("us");
+            var runP99 = new Samples("us");
+            using var process = Process.GetCurrentProcess();
+            for (var run = 0; run < Runs; run++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                frame.ThisRun = new Samples("us");
+                process.Refresh();
+                var cpuBefore = process.TotalProcessorTime;
+                for (var i = 0; i < FramesPerRun; i++) frame.Once(record: true);
+                process.Refresh();
+                cpuPerFrame.Add((process.TotalProcessorTime - cpuBefore).TotalMicroseconds / FramesPerRun);
+                runP99.Add(frame.ThisRun.Percentile(99));
+            }
+            var layoutsComputed = renderer.Layouts.Computations - layoutsBefore;
+            var collections = GC.CollectionCount(0) - collectionsBefore - Runs; // less the one forced before each run
+            var breakdown = DrawBreakdown(host, faces, log);
+            var (split, joined) = DriverCost(breakdown.Counts.DrawCalls, breakdown.Counts.Triangles);
+            var screenshot = ScreenshotCost(folder);
+            MarkerMilliseconds = screenshot.Median;
+
+            var state = ChatStory.Services.Rate.instance is { IsVisible: true } ? "the end panel and the rate dialog over it" : "the end panel over it";
+            output.WriteLine(Invariant($"frame CPU with all {bubbles} bubbles in the chat ({state}), {world.LiveComponentCount} live components, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, no frame cap ({Runs} runs of {FramesPerRun} frames after {warmed} warm-up frames)"));
+            output.WriteLine(Invariant($"  first draw of a new renderer in this process (fonts rasterised, GL state first used): {FirstDrawMilliseconds:0.0} ms"));
+            output.WriteLine(Invariant($"  drawn: {visited} nodes visited a frame; of the chat's {bubbles} bubbles the {shown} that meet the screen are walked; lines broken during the runs: {layoutsComputed}"));
+            output.WriteLine(Invariant($"  update (world step)      {frame.Update.MedianP99()}"));
+            output.WriteLine(Invariant($"  draw (renderer pass)     {frame.Draw.MedianP99()}; allocated {frame.DrawBytes.MedianMinMax("0")} per draw"));
+            output.WriteLine(Invariant($"  update + draw            {frame.Frame.MedianP99()}  p99 of each run {runP99.MedianMinMax()}  {Verdict(frame.Frame.Percentile(99), FrameTargetMicroseconds, "us p99")}"));
+            if (ThreadCpu.Available)
+                output.WriteLine(Invariant($"  update + draw, app thread CPU  {frame.ThreadCpu.MedianP99()}"));
+            output.WriteLine(Invariant($"  garbage collections during the runs: {collections} (gen 0), one every {Runs * FramesPerRun / (double)Math.Max(1, collections):0} frames"));
+            var c = breakdown.Counts;
+            output.WriteLine(Invariant($"  where the draw time goes: a timed copy of the draw pass, {CopyFrames} frames, {breakdown.Total.MedianP99()} in all; median per part:"));
+            foreach (var (name, time) in breakdown.Parts)
+                output.WriteLine(Invariant($"    {name,-62} {time.Median,8:0.0} us  (p99 {time.Percentile(99):0.0})"));
+            output.WriteLine(Invariant($"    a frame: {c.ShapeCount} shapes ({c.OutlineCount} outlined), {c.LabelCount} labels, {c.GlyphCount} glyphs, {c.FlushCount} batches of {c.DrawCalls} draw calls, {c.Vertices} vertices, {c.Triangles} triangles; Camera.Main allocates {breakdown.CameraBytes.Median:0} B a call"));
+            output.WriteLine(Invariant($"    the draw without the GL batches (the app's own share)          {breakdown.OwnShare.MedianP99()}"));
+            output.WriteLine(Invariant($"    this GL driver alone, the same {c.Triangles} triangles a frame: in {c.DrawCalls} draw calls that switch texture as shapes and text do {split.Median:0.0} us, in one draw call {joined.Median:0.0} us"));
+            output.WriteLine(Invariant($"  present (EndDrawing: swap and input; the GL driver rasterises)  {frame.Present.MedianP99()}"));
+            output.WriteLine(Invariant($"  process CPU per frame, every thread incl. the GL driver's (mean of a run)  {cpuPerFrame.MedianMinMax()}"));
+            output.WriteLine(Invariant($"  a screenshot at the end of a frame (read back and PNG file, as the start-up marker below)  {screenshot.MedianMinMax()}"));
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>One frame as the window loop runs it, minus input: step, begin, draw, end; each part timed.</summary>
+    private sealed class FrameTimer(HeadlessHost host, RaylibRenderer renderer)
+    {
+        public readonly Samples Update = new("us");
+        public readonly Samples Draw = new("us");
+        public readonly Samples Frame = new("us");
+        public readonly Samples ThreadCpu = new("us");
+        public readonly Samples Present = new("us");
+        public readonly Samples DrawBytes = new("B");
+        public Samples ThisRun = new("us");
+
+        public void Once(bool record)
+        {
+            var cpu0 = Bench.ThreadCpu.Microseconds();
+            var t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            var t1 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var t2 = Stopwatch.GetTimestamp();
+            renderer.Draw(host.World);
+            var t3 = Stopwatch.GetTimestamp();
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            var cpu1 = Bench.ThreadCpu.Microseconds();
+            var t4 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            var t5 = Stopwatch.GetTimestamp();
+            if (!record) return;
+            var update = Microseconds(t0, t1);
+            var draw = Microseconds(t2, t3);
+            Update.Add(update);
+            Draw.Add(draw);
+            Frame.Add(update + draw);
+            ThisRun.Add(update + draw);
+            ThreadCpu.Add(cpu1 - cpu0);
+            Present.Add(Microseconds(t4, t5));
+            DrawBytes.Add(bytes);
+        }
+    }
+
+    /// <summary>Nodes the draw walk visits, the chat's bubbles that meet the screen, and all of the chat's bubbles.</summary>
+    private static (int Visited, int Shown, int Bubbles) Census(World world)
+    {
+        var visited = 0;
+        UiLayout.Walk(world, CanvasFit.Canvas, (_, _, _) => visited++);
+        var stack = world.ActiveComponents<VerticalStack>().OrderByDescending(s => s.node.Children.Count).FirstOrDefault();
+        if (stack == null) return (visited, 0, 0);
+        var bubbles = stack.node.Children;
+        var shown = 0;
+        UiLayout.Walk(world, CanvasFit.Canvas, (n, box, clip) =>
+        {
+            if (n.Parent == stack.node && box.Intersects(clip)) shown++;
+        });
+        return (visited, shown, bubbles.Count);
+    }
+
+    private const int CopyWarmupFrames = 60;
+    private const int CopyFrames = 300;
+
+    private sealed record Breakdown(Samples Total, Samples OwnShare, (string Name, Samples Time)[] Parts, DrawPathCopy.Parts Counts, Samples CameraBytes);
+
+    /// <summary>Frames drawn by the timed copy of the draw pass, after its own warm-up.</summary>
+    private static Breakdown DrawBreakdown(HeadlessHost host, FontFaces faces, ILog log)
+    {
+        using var copy = new DrawPathCopy(faces, log);
+        var total = new Samples("us");
+        var own = new Samples("us");
+        (string Name, Samples Time)[] parts =
+        [
+            ("find the main camera (Camera.Main: every node of every tree)", new Samples("us")),
+            ("shapes: geometry and one Rlgl call per vertex and colour", new Samples("us")),
+            ("text: cached lines, DrawTextCodepoints", new Samples("us")),
+            ("GL batches handed to the driver (at each scissor change)", new Samples("us")),
+            ("the rest: walking the nodes, visits, frame set-up", new Samples("us")),
+        ];
+        var counts = default(DrawPathCopy.Parts);
+        for (var i = 0; i < CopyWarmupFrames + CopyFrames; i++)
+        {
+            host.Step();
+            Raylib.BeginDrawing();
+            counts = copy.Draw(host.World);
+            Raylib.EndDrawing();
+            if (i == 0) FontAtlasMilliseconds = counts.Text / 1000;
+            if (i < CopyWarmupFrames) continue;
+            total.Add(counts.Total);
+            own.Add(counts.Total - counts.Flushes);
+            parts[0].Time.Add(counts.Camera);
+            parts[1].Time.Add(counts.Shapes);
+            parts[2].Time.Add(counts.Text);
+            parts[3].Time.Add(counts.Flushes);
+            parts[4].Time.Add(counts.Rest);
+        }
+        var cameraBytes = new Samples("B");
+        for (var i = 0; i < 50; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _ = Camera.Main(host.World);
+            cameraBytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return new Breakdown(total, own, parts, counts, cameraBytes);
+    }
+
+    /// <summary>
+    /// What the GL driver takes to be handed a frame's triangles: split into as many draw calls as a frame makes, each
+    /// switching between the default texture and a font's (as a shape followed by text does), or all in one call.
+    /// </summary>
+    private static (Samples Split, Samples Joined) DriverCost(int drawCalls, int triangles)
+    {
+        var font = Raylib.GetFontDefault();
+        var pairs = Math.Max(1, drawCalls / 2);
+        Samples Measure(int calls, bool switchTexture)
+        {
+            var time = new Samples("us");
+            var perCall = Math.Max(1, triangles / calls);
+            for (var frame = 0; frame < 160; frame++)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.Black);
+                Rlgl.DisableBackfaceCulling(); // as the renderer draws: every triangle is rasterised
+                for (var c = 0; c < calls; c++)
+                {
+                    Rlgl.CheckRenderBatchLimit(perCall * 3);
+                    Rlgl.Begin(DrawMode.Triangles);
+                    for (var t = 0; t < perCall; t++)
+                    {
+                        float x = (t * 7 + c * 13) % 400, y = (t * 3 + c * 29) % 760;
+                        Rlgl.Color4ub(120, 20, 30, 230);
+                        Rlgl.Vertex2f(x, y);
+                        Rlgl.Vertex2f(x + 12, y);
+                        Rlgl.Vertex2f(x, y + 12);
+                    }
+                    Rlgl.End();
+                    if (switchTexture) Raylib.DrawTextCodepoint(font, 'a', new System.Numerics.Vector2(20, 20 + c * 2), 10, Color.White);
+                }
+                var start = Stopwatch.GetTimestamp();
+                Rlgl.DrawRenderBatchActive();
+                var end = Stopwatch.GetTimestamp();
+                Raylib.EndDrawing();
+                if (frame >= 40) time.Add(Microseconds(start, end));
+            }
+            return time;
+        }
+        return (Measure(pairs, switchTexture: true), Measure(1, switchTexture: false));
+    }
+
+    private static Samples ScreenshotCost(string folder)
+    {
+        var cost = new Samples("ms");
+        var path = Path.Combine(folder, "frame.png");
+        for (var i = 0; i < 5; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.Black);
+            var start = Stopwatch.GetTimestamp();
+            BareWindow.SaveFrame(path);
+            cost.Add(Microseconds(start, Stopwatch.GetTimestamp()) / 1000);
+            Raylib.EndDrawing();
+        }
+        return cost;
+    }
+
+    private static string MedianP99(this Samples s) =>
+        Invariant($"median {s.Median:0.0} {s.Unit}, p99 {s.Percentile(99):0.0} (p10..p90 {s.Percentile(10):0.0}..{s.Percentile(90):0.0}, max {s.Max:0.0})");
+
+    private static string Verdict(double value, double target, string unit) =>
+        value <= target ? Invariant($"[target {target:0.###} {unit}: met]") : Invariant($"[target {target:0.###} {unit}: MISSED]");
+}
