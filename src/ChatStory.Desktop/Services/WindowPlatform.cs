@@ -22,7 +22,7 @@ public sealed class WindowPlatform : IDisposable
         Application = new SystemOpener(options.PackageId, options.StoreHost, log, trace);
         Random = new SeededRandom(options.Seed);
         Ads = new BuiltInAds(trace, options.Ads, options.AdLoadSeconds, autoCloseSeconds: null);
-        Deliverer = deliverer ?? DesktopNotifications.ForDesktop(ChatStory.Services.StubManager.ProductName, log);
+        Deliverer = deliverer ?? new DeferredDeliverer(l => DesktopNotifications.ForDesktop(ChatStory.Services.StubManager.ProductName, l), log);
         Notifications = new StoredNotifications(dataFolder, Deliverer, log, trace);
         Alerts = new WindowAlerts(world, log, trace);
         Share = new ClipboardShare(setClipboard, world, log, trace);
