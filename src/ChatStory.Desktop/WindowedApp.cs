@@ -16,6 +16,7 @@ public static class WindowedApp
 
     public static int Run(HostOptions options, IReadOnlyList<ScriptCommand>? script, TextWriter stderr)
     {
+        if (options.FontPath == null) FontLocator.Prefetch();
         TextWriter? traceOut = null;
         if (options.TracePath != null)
         {

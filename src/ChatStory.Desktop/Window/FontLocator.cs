@@ -71,7 +71,7 @@ public sealed class FontLocator
         Func<FontStyle, IReadOnlyList<string>>? wellKnown = null)
     {
         _log = log;
-        _fontconfig = fontconfig ?? FcMatch;
+        _fontconfig = fontconfig ?? Prefetched;
         _problemWith = problemWith ?? CheckFile;
         _wellKnown = wellKnown ?? DefaultWellKnown;
     }
@@ -161,6 +161,25 @@ public sealed class FontLocator
         FontStyle.Italic => WellKnownItalic,
         _ => WellKnownRegular,
     };
+
+    private static readonly string[] Patterns = ["sans-serif", "sans-serif:bold", "sans-serif:italic"];
+    private static Dictionary<string, Task<string?>>? _prefetch;
+
+    /// <summary>
+    /// Starts asking fontconfig for the three faces at once, in the background, so the answers are ready
+    /// (or nearly) by the time the window needs them instead of costing three child processes in a row.
+    /// </summary>
+    public static void Prefetch()
+    {
+        if (_prefetch != null) return;
+        _prefetch = Patterns.ToDictionary(p => p, p => Task.Run(() => FcMatch(p)));
+    }
+
+    private static string? Prefetched(string pattern)
+    {
+        Prefetch();
+        return _prefetch!.TryGetValue(pattern, out var answer) ? answer.GetAwaiter().GetResult() : FcMatch(pattern);
+    }
 
     /// <summary>Asks fontconfig for the file of a pattern; null when it is not installed, fails or takes too long.</summary>
     public static string? FcMatch(string pattern)
