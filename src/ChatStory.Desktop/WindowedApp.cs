@@ -31,9 +31,11 @@ public static class WindowedApp
         try
         {
             var log = new RecordingLog(trace, stderr);
-            var session = new Session(options, script, trace, log);
+            var clock = new RealClock();
+            var session = new Session(options, script, trace, log, clock);
             var windowOptions = new WindowOptions
             {
+                Clock = clock,
                 FontPath = options.FontPath,
                 Fullscreen = options.Fullscreen,
                 Title = StubManager.ProductName,
@@ -52,7 +54,7 @@ public static class WindowedApp
     }
 
     /// <summary>One windowed run: the platform, the world and the per-frame chores around it.</summary>
-    private sealed class Session(HostOptions options, IReadOnlyList<ScriptCommand>? script, TraceWriter trace, ILog log) : IDisposable
+    private sealed class Session(HostOptions options, IReadOnlyList<ScriptCommand>? script, TraceWriter trace, ILog log, RealClock clock) : IDisposable
     {
         private readonly ScriptRunner? _runner = script == null ? null : new ScriptRunner(script);
         private WindowPlatform? _platform;
@@ -62,7 +64,7 @@ public static class WindowedApp
         public World CreateWorld(IAudio audio)
         {
             _platform = new WindowPlatform(options, audio, log, trace, () => _world, text => Raylib.SetClipboardText(text));
-            var world = new World(new RealClock(), _platform.Services, ChatApp.Screens());
+            var world = new World(clock, _platform.Services, ChatApp.Screens());
             _world = world;
             trace.Attach(() => (world.Time, world.Frame));
             world.ScreenOpened += name => trace.Write("screen", ("name", name));

@@ -8,6 +8,9 @@ namespace ChatStory.Desktop.Window;
 /// </summary>
 public static unsafe class DisplayProbe
 {
+    private const int ConnectAttempts = 5;
+    private const int RetryMilliseconds = 20;
+
     /// <summary>True when a display is named in the environment (X11 or Wayland); always true off Linux and BSD.</summary>
     public static bool DisplayNamed()
     {
@@ -26,10 +29,16 @@ public static unsafe class DisplayProbe
         {
             if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
                 !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
-            var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
-            if (display == 0) return false;
-            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
-            return true;
+            // A busy server can turn a connection away for a moment (its queue of new connections is full).
+            for (var attempt = 0; attempt < ConnectAttempts; attempt++)
+            {
+                if (attempt > 0) Thread.Sleep(RetryMilliseconds);
+                var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+                if (display == 0) continue;
+                ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+                return true;
+            }
+            return false;
         }
         finally
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using ChatStory.Runtime;
 using Raylib_cs;
 using Image = ChatStory.Runtime.Image;
@@ -12,13 +13,17 @@ namespace ChatStory.Desktop.Window;
 public sealed class RaylibRenderer : IDisposable
 {
     private const float OutlineUnits = 1.5f;
+    private const float TailLean = 1 / 3f;
     private const double ResizeSettleSeconds = 0.2;
     private static readonly Rgba DefaultBackground = Rgba.Hex(0x0B0B0F);
 
     private readonly FontCache _fonts;
     private readonly ShapePainter _painter = new();
     private readonly UiLayout.Visitor _visit;
+    private readonly UiLayout.TextFitter _fitter;
     private readonly Func<string, float> _measure;
+    private readonly ConditionalWeakTable<FitToText, FitEntry> _fits = new();
+    private readonly List<(Label Label, Box Box)> _fitLabels = new();
     private Box _clip;
     private float _lastScale = -1;
     private double _scaleChangedAt = double.NegativeInfinity;
@@ -34,6 +39,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         _fonts = new FontCache(faces, log);
         _visit = Visit;
+        _fitter = FitText;
         _measure = Measure;
     }
 
@@ -48,6 +54,9 @@ public sealed class RaylibRenderer : IDisposable
 
     /// <summary>Line breaks per label, kept until a label's text, size or the scale changes.</summary>
     public LabelLayoutCache Layouts { get; } = new();
+
+    /// <summary>How many times a panel that fits its text was measured (only when its text, size or the scale change).</summary>
+    public int FitMeasurements { get; private set; }
 
     /// <summary>
     /// Draws a named sprite into a window rectangle with a tint; returns false when it has no art for the name,
@@ -83,7 +92,7 @@ public sealed class RaylibRenderer : IDisposable
 
         _clip = default;
         SetClip(CanvasFit.Canvas);
-        UiLayout.Walk(world, CanvasFit.Canvas, _visit);
+        UiLayout.Walk(world, CanvasFit.Canvas, _visit, _fitter);
         Raylib.EndScissorMode();
     }
 
@@ -157,6 +166,10 @@ public sealed class RaylibRenderer : IDisposable
             case ImageShape.TailRight:
                 _painter.Tail(r, image.shape == ImageShape.TailLeft, c0, c1, outline, outlineWidth);
                 break;
+            case ImageShape.TailBelowLeft:
+            case ImageShape.TailBelowRight:
+                _painter.TailBelow(r, image.shape == ImageShape.TailBelowRight, TailLean, c0, c1, outline, outlineWidth);
+                break;
         }
     }
 
@@ -174,21 +187,29 @@ public sealed class RaylibRenderer : IDisposable
 
     // ---- text ----
 
-    private unsafe void DrawLabel(Label label, Box box, Box clip)
+    /// <summary>The atlas a label is drawn with at the current scale; also makes it the one <see cref="Measure"/> uses.</summary>
+    private (Font Font, int FontId, int Px, float Size, float Spacing) UseFontOf(Label label)
     {
-        if (label.text.Length == 0 || label.color.DrawnAlpha <= 0) return;
         var style = label.bold ? FontStyle.Bold : label.italic ? FontStyle.Italic : FontStyle.Regular;
         var px = Math.Max(1, (int)MathF.Round(label.fontSize * Fit.Scale * _ratio));
         var (font, fontId) = _fonts.Get(style, px, exactNow: !_resizing);
-
         // Drawn at its own pixel size the atlas maps 1:1 onto the screen's pixels.
         var size = px / _ratio;
         var spacing = fontId == 0 ? size / 10 : 0;
-        var maxWidth = box.W > 0 ? (int)MathF.Floor(box.W * Fit.Scale * _ratio) : int.MaxValue / 2;
         _measureFont = font;
         _measureSize = size;
         _measureSpacing = spacing;
-        var lines = Layouts.Get(label, new TextLayoutKey(label.Version, px, maxWidth, fontId), _measure);
+        return (font, fontId, px, size, spacing);
+    }
+
+    /// <summary>A label's wrapping width in physical pixels for its rectangle.</summary>
+    private int PixelWidth(Box box) => box.W > 0 ? (int)MathF.Floor(box.W * Fit.Scale * _ratio) : int.MaxValue / 2;
+
+    private unsafe void DrawLabel(Label label, Box box, Box clip)
+    {
+        if (label.text.Length == 0 || label.color.DrawnAlpha <= 0) return;
+        var (font, fontId, px, size, spacing) = UseFontOf(label);
+        var lines = Layouts.Get(label, new TextLayoutKey(label.Version, px, PixelWidth(box), fontId), _measure);
 
         var r = Fit.ToWindow(box);
         var lineHeight = size * label.lineSpacing;
@@ -220,6 +241,80 @@ public sealed class RaylibRenderer : IDisposable
             y += lineHeight;
         }
     }
+
+    // ---- panels that fit their text ----
+
+    /// <summary>
+    /// The width a panel's text needs, in layout units: the widest wrapped line of each of its labels (on the panel
+    /// and its children) plus that label's margins inside the panel, plus the panel's padding. Measured with the
+    /// atlases the labels are drawn with, and again only when a text, a size, the panel's full width or the scale changes.
+    /// </summary>
+    private float? FitText(FitToText fit, Box full)
+    {
+        if (Fit.Scale <= 0 || full.W <= 0) return fit.FittedWidth;
+        _fitLabels.Clear();
+        AddFitLabel(fit.node, full, full);
+        foreach (var child in fit.node.Children)
+            if (child.ActiveInHierarchy) AddFitLabel(child, UiLayout.Place(child, full), full);
+
+        var key = new HashCode();
+        key.Add(full.W);
+        key.Add(fit.padding);
+        key.Add(fit.minWidth);
+        key.Add(Fit.Scale);
+        key.Add(_ratio);
+        foreach (var (label, box) in _fitLabels)
+        {
+            var f = UseFontOf(label);
+            key.Add(RuntimeHelpers.GetHashCode(label));
+            key.Add(label.Version);
+            key.Add(f.Px);
+            key.Add(f.FontId);
+            key.Add(box.W);
+        }
+        var k = key.ToHashCode();
+        if (_fits.TryGetValue(fit, out var known) && known.Key == k) return known.Width;
+
+        FitMeasurements++;
+        var width = Measured(fit, full);
+        _fits.AddOrUpdate(fit, new FitEntry(k, width));
+        return width;
+    }
+
+    private void AddFitLabel(Node node, Box box, Box full)
+    {
+        if (node.GetComponent<Label>() is { enabled: true, IsDestroyed: false } label && box.W > 0 && box.W <= full.W)
+            _fitLabels.Add((label, box));
+    }
+
+    private float Measured(FitToText fit, Box full)
+    {
+        var unitsPerPixel = 1 / (Fit.Scale * _ratio);
+        var needed = 0f;
+        foreach (var (label, box) in _fitLabels)
+        {
+            if (label.text.Length == 0) continue;
+            UseFontOf(label);
+            var widest = 0f;
+            foreach (var line in TextWrap.Wrap(label.text, PixelWidth(box) + 0.5f, _measure))
+                widest = Math.Max(widest, Measure(line));
+            // One pixel to spare, so the narrower label still holds its widest line.
+            needed = Math.Max(needed, (widest + 1) * unitsPerPixel + (full.W - box.W));
+        }
+        var width = needed + fit.padding;
+        var narrowing = full.W - fit.Clamp(width, full.W);
+        // Trailing or doubled spaces can make a narrower label break differently; such a panel keeps its width.
+        foreach (var (label, box) in _fitLabels)
+        {
+            if (label.text.Length == 0) continue;
+            UseFontOf(label);
+            var narrower = TextWrap.Wrap(label.text, PixelWidth(box with { W = box.W - narrowing }) + 0.5f, _measure);
+            if (!narrower.SequenceEqual(TextWrap.Wrap(label.text, PixelWidth(box) + 0.5f, _measure))) return full.W;
+        }
+        return width;
+    }
+
+    private sealed record FitEntry(int Key, float Width);
 
     /// <summary>Width in physical pixels of a string in the font being measured with.</summary>
     private float Measure(string s) =>

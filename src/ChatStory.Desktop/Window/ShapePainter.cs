@@ -62,6 +62,31 @@ internal sealed class ShapePainter
         if (outline is { } o) Stroke(outlineWidth, o);
     }
 
+    /// <summary>
+    /// A tail hanging from the top edge with its tip at a bottom corner: the top edge spans from the far side to
+    /// <paramref name="lean"/> of the width short of the tip's side, so the tip leans outwards.
+    /// </summary>
+    public void TailBelow(Box r, bool tipRight, float lean, Color top, Color bottom, Color? outline = null, float outlineWidth = 1)
+    {
+        _points.Clear();
+        var inset = r.W * lean;
+        if (tipRight)
+        {
+            _points.Add(new(r.X, r.Y));
+            _points.Add(new(r.Right - inset, r.Y));
+            _points.Add(new(r.Right, r.Bottom));
+        }
+        else
+        {
+            _points.Add(new(r.X + inset, r.Y));
+            _points.Add(new(r.Right, r.Y));
+            _points.Add(new(r.X, r.Bottom));
+        }
+        Prepare();
+        Fill(top, bottom, r.Y, r.Bottom);
+        if (outline is { } o) Stroke(outlineWidth, o);
+    }
+
     // ---- geometry ----
 
     private void BuildRoundedRect(Box r, float radius)

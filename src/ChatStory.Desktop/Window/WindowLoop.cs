@@ -7,6 +7,10 @@ namespace ChatStory.Desktop.Window;
 /// <summary>
 /// The native window and its frame loop: read input, post it into the world, step the world, draw.
 /// Minimising the window or leaving it pauses the world; coming back resumes it.
+/// While nothing moves (see <see cref="IdlePacer.CanIdle"/>) the loop stops drawing and waits: it sleeps in short
+/// slices and polls input, steps the world now and then so its clock and the host's hooks keep wall time, shows
+/// the window again every <see cref="IdlePacer.RefreshSeconds"/> (redrawn only if it changed, where the driver
+/// keeps the back buffer) and wakes for input or the world's next deadline.
 /// </summary>
 public sealed class WindowLoop : IDisposable
 {
@@ -22,6 +26,7 @@ public sealed class WindowLoop : IDisposable
     private readonly WindowInput _input;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly IdlePacer _pacer;
+    private readonly bool _backBufferKept;
     private RaylibAudio? _audio;
     private World? _world;
     private bool _quit;
@@ -35,6 +40,7 @@ public sealed class WindowLoop : IDisposable
         _renderer = new RaylibRenderer(faces, log);
         _input = new WindowInput(options.OnEscape, Quit, ToggleFullscreen);
         _pacer = new IdlePacer(() => _wall.Elapsed.TotalSeconds);
+        _backBufferKept = GlRenderer.KeepsBackBuffer(GlRenderer.Name());
     }
 
     /// <summary>
@@ -101,8 +107,13 @@ public sealed class WindowLoop : IDisposable
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // Elsewhere the window works in pixels already; on macOS it needs the flag for a full-resolution framebuffer.
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
+        // A busy display server can turn a new connection away for a moment: try again briefly.
+        for (var attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
+        {
+            if (attempt > 0) Thread.Sleep(50);
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
+        }
         if (!Raylib.IsWindowReady()) return null;
 
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -135,29 +146,32 @@ public sealed class WindowLoop : IDisposable
     {
         var world = World;
         var idle = _options.IdleWaiting;
-        var draw = true; // false in a frame run by an idle wait, which draws only if something changed
+        IdleWake? woke = null; // how the last idle wait ended; null when the loop did not wait
         var signature = 0;
         while (!_quit && !Raylib.WindowShouldClose())
         {
+            // After a tick or a refresh no input came (it would have ended the wait), so there is none to read.
+            var quietFrame = woke is IdleWake.Tick or IdleWake.Refresh;
             _options.BeforeFrame?.Invoke(this);
             if (_quit) break;
             ReportPause(world);
-            _input.Read(world, Fit);
+            if (!quietFrame) _input.Read(world, Fit);
             var steppedAt = _pacer.Stepped();
             world.Step();
             _audio?.Update();
             FrameCount++;
 
-            // A frame run by an idle wait draws only when the step left work that is due or the picture changed.
-            if (!draw)
-                draw = SecondsToDeadline(world, steppedAt) <= IdlePacer.DueSoonSeconds || _screenshotPath != null
-                    || SceneSignature.Of(world) != signature;
-            var input = false;
-            if (draw)
+            // A quiet frame draws only when the step left work that is due, a screenshot was asked for, or (at a
+            // refresh) the picture changed; an unchanged refresh shows the last picture again.
+            var drew = !quietFrame || SecondsToDeadline(world, steppedAt) <= IdlePacer.DueSoonSeconds
+                || _screenshotPath != null || (woke == IdleWake.Refresh && SceneSignature.Of(world) != signature);
+            if (drew || woke == IdleWake.Refresh)
             {
-                DrawFrame();
-                input = idle && _input.TakeActivity();
+                if (drew || !_backBufferKept) DrawFrame(world);
+                else Present();
             }
+            var input = idle && (drew || woke == IdleWake.Refresh) && _input.TakeActivity();
+            woke = null;
             if (!idle) continue;
 
             var activity = new FrameActivity
@@ -169,26 +183,30 @@ public sealed class WindowLoop : IDisposable
                 SoundNeedsFrames = _audio?.NeedsUpdates == true,
                 DrawPending = _screenshotPath != null,
             };
-            if (!IdlePacer.CanIdle(activity))
-            {
-                draw = true;
-                continue;
-            }
-            if (draw) signature = SceneSignature.Of(world);
-            var wake = WaitIdle(activity.SecondsToDeadline);
-            draw = wake != IdleWake.Tick;
-            // Input ends the wait at any moment; the frame it starts is a nominal one rather than the rest of a tick.
-            if (wake == IdleWake.Input) _options.Clock?.Resync();
+            if (!IdlePacer.CanIdle(activity)) continue;
+            if (drew) signature = SceneSignature.Of(world);
+            woke = WaitIdle(activity.SecondsToDeadline);
+            // Input may end the wait at any moment: the frame it starts is a nominal one rather than the rest of a
+            // tick, unless a routine or delayed call waits, whose deadline must not slip by the time left out.
+            if (woke == IdleWake.Input && activity.SecondsToDeadline == null) _options.Clock?.Resync();
         }
     }
 
-    private void DrawFrame()
+    private void DrawFrame(World world)
     {
         Raylib.BeginDrawing();
-        if (!Raylib.IsWindowMinimized()) _renderer.Draw(World);
+        if (!Raylib.IsWindowMinimized()) _renderer.Draw(world);
         SaveRequestedScreenshot();
         Raylib.EndDrawing();
         DrawnFrames++;
+        _pacer.Drew();
+    }
+
+    /// <summary>Shows the last drawn picture again without drawing it (only where the back buffer keeps it).</summary>
+    private void Present()
+    {
+        Raylib.BeginDrawing();
+        Raylib.EndDrawing();
         _pacer.Drew();
     }
 

@@ -34,8 +34,8 @@ public sealed record WindowOptions
     public bool IdleWaiting { get; init; } = IdleWaitingFor(Environment.GetEnvironmentVariable(NoIdleVariable));
 
     /// <summary>
-    /// The world's clock when it is a <see cref="RealClock"/>: the loop restarts its frame timing when input ends
-    /// an idle wait, so the first frame after it is a nominal one.
+    /// The world's clock when it is a <see cref="RealClock"/>: when input ends an idle wait and nothing is timed,
+    /// the loop restarts its frame timing so the first frame after the wait is a nominal one.
     /// </summary>
     public RealClock? Clock { get; init; }
 

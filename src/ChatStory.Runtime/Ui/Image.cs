@@ -12,6 +12,13 @@ public enum ImageShape
     Circle,
     /// <summary>Nothing of its own: its colour only tints children that ask for it.</summary>
     None,
+    /// <summary>
+    /// A tail hanging from its rectangle's top edge towards the left: the top edge runs from a third of the width
+    /// to the right corner, and the tip is the bottom-left corner (under a corner, leaning out of it).
+    /// </summary>
+    TailBelowLeft,
+    /// <summary>The mirror of <see cref="TailBelowLeft"/>: its tip is the bottom-right corner.</summary>
+    TailBelowRight,
 }
 
 /// <summary>A drawn shape or sprite.</summary>

@@ -6,12 +6,19 @@ namespace ChatStory.Runtime;
 /// Places every active node of the drawn trees in layout units, for drawing and for hit tests.
 /// A node's rectangle comes from its <see cref="LayoutRect"/> inside its parent's (a node without one
 /// fills its parent); children of a <see cref="VerticalStack"/> sit in the stack's slots; the content of a
-/// <see cref="ScrollView"/> moves with the scroll position and is clipped to the view.
+/// <see cref="ScrollView"/> moves with the scroll position and is clipped to the view; a panel with
+/// <see cref="FitToText"/> narrows to its measured width.
 /// </summary>
 public static class UiLayout
 {
     /// <summary>Visits active nodes, parents before children, in drawing order, with their rectangle and clip.</summary>
     public delegate void Visitor(Node node, Box box, Box clip);
+
+    /// <summary>
+    /// Measures a panel that fits its text, given the full rectangle its layout gives it: the width the text needs,
+    /// or null when it cannot tell. A walk with a fitter records the answer in <see cref="FitToText.FittedWidth"/>.
+    /// </summary>
+    public delegate float? TextFitter(FitToText fit, Box full);
 
     /// <summary>Roots that carry a canvas, in drawing order (lowest sorting order first, then tree order).</summary>
     public static IEnumerable<Node> DrawnRoots(World world) =>
@@ -22,16 +29,21 @@ public static class UiLayout
             .ThenBy(p => p.i)
             .Select(p => p.r);
 
-    public static void Walk(World world, Box screen, Visitor visit)
+    public static void Walk(World world, Box screen, Visitor visit) => Walk(world, screen, visit, null);
+
+    /// <param name="fitter">Measures panels that fit their text (a renderer); without one their last measured width is used.</param>
+    public static void Walk(World world, Box screen, Visitor visit, TextFitter? fitter)
     {
         foreach (var root in DrawnRoots(world))
-            Walk(root, screen, screen, visit);
+            Walk(root, screen, screen, visit, fitter);
     }
 
-    public static void Walk(Node node, Box parentBox, Box clip, Visitor visit)
+    public static void Walk(Node node, Box parentBox, Box clip, Visitor visit) => Walk(node, parentBox, clip, visit, null);
+
+    public static void Walk(Node node, Box parentBox, Box clip, Visitor visit, TextFitter? fitter)
     {
         if (!node.ActiveInHierarchy) return;
-        var box = node.GetComponent<LayoutRect>() is { } rect ? rect.Place(parentBox) : parentBox;
+        var box = Place(node, parentBox, fitter);
         visit(node, box, clip);
 
         if (node.GetComponent<ScrollView>() is { content: { } content } scroll && content.Parent == node)
@@ -39,30 +51,43 @@ public static class UiLayout
             var viewClip = clip.Intersect(box);
             foreach (var child in node.Children)
             {
-                if (child != content) { Walk(child, box, clip, visit); continue; }
-                var contentBox = content.GetComponent<LayoutRect>() is { } cr ? cr.Place(box) : box;
+                if (child != content) { Walk(child, box, clip, visit, fitter); continue; }
+                var contentBox = Place(content, box, fitter);
                 var offset = ScrollView.Offset(contentBox.H, box.H, scroll.normalizedPosition.Y);
-                WalkContent(content, contentBox.Offset(0, -offset), viewClip, visit);
+                WalkContent(content, contentBox.Offset(0, -offset), viewClip, visit, fitter);
             }
             return;
         }
-        WalkChildren(node, box, clip, visit);
+        WalkChildren(node, box, clip, visit, fitter);
     }
 
-    private static void WalkContent(Node content, Box contentBox, Box clip, Visitor visit)
+    /// <summary>A node's rectangle inside its parent's: its layout rectangle, narrowed when it fits its text.</summary>
+    public static Box Place(Node node, Box parentBox, TextFitter? fitter = null)
+    {
+        if (node.GetComponent<LayoutRect>() is not { } rect) return parentBox;
+        var box = rect.Place(parentBox);
+        if (node.GetComponent<FitToText>() is { enabled: true, IsDestroyed: false } fit)
+        {
+            if (fitter != null) fit.FittedWidth = fitter(fit, box);
+            box = fit.Apply(box, rect.pivot.X);
+        }
+        return box;
+    }
+
+    private static void WalkContent(Node content, Box contentBox, Box clip, Visitor visit, TextFitter? fitter)
     {
         if (!content.ActiveInHierarchy) return;
         visit(content, contentBox, clip);
-        WalkChildren(content, contentBox, clip, visit);
+        WalkChildren(content, contentBox, clip, visit, fitter);
     }
 
-    private static void WalkChildren(Node node, Box box, Box clip, Visitor visit)
+    private static void WalkChildren(Node node, Box box, Box clip, Visitor visit, TextFitter? fitter)
     {
         var stack = node.GetComponent<VerticalStack>();
         var children = node.Children;
         if (stack == null)
         {
-            foreach (var child in children) Walk(child, box, clip, visit);
+            foreach (var child in children) Walk(child, box, clip, visit, fitter);
             return;
         }
         // Only the slots that meet the clip are visited: a long chat costs only what is on screen.
@@ -71,7 +96,7 @@ public static class UiLayout
         first = Math.Max(0, first);
         last = Math.Min(children.Count - 1, last);
         for (var i = first; i <= last; i++)
-            Walk(children[i], stack.Slot(box, i), clip, visit);
+            Walk(children[i], stack.Slot(box, i), clip, visit, fitter);
     }
 
     /// <summary>The rectangle of one node, or null when it is not drawn (inactive, or not under a canvas root).</summary>
@@ -89,16 +114,15 @@ public static class UiLayout
     private static void WalkAll(Node node, Box parentBox, Box clip, Visitor visit)
     {
         if (!node.ActiveInHierarchy) return;
-        var box = node.GetComponent<LayoutRect>() is { } rect ? rect.Place(parentBox) : parentBox;
-        if (node.Parent?.GetComponent<VerticalStack>() is { } stack)
-            box = node.GetComponent<LayoutRect>() is { } r2 ? r2.Place(stack.Slot(parentBox, IndexOf(node))) : stack.Slot(parentBox, IndexOf(node));
+        var slot = node.Parent?.GetComponent<VerticalStack>() is { } stack ? stack.Slot(parentBox, IndexOf(node)) : parentBox;
+        var box = Place(node, slot);
         visit(node, box, clip);
         var scroll = node.GetComponent<ScrollView>();
         foreach (var child in node.Children)
         {
             if (scroll?.content == child)
             {
-                var cb = child.GetComponent<LayoutRect>() is { } cr ? cr.Place(box) : box;
+                var cb = Place(child, box);
                 var offset = ScrollView.Offset(cb.H, box.H, scroll.normalizedPosition.Y);
                 WalkAll(child, box.Offset(0, -offset), clip, visit);
             }
@@ -137,7 +161,7 @@ public static class UiLayout
         {
             if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true, content: { } content } s && box.Contains(point))
             {
-                var cb = content.GetComponent<LayoutRect>() is { } cr ? cr.Place(box) : box;
+                var cb = Place(content, box);
                 hit = (s, cb.H, box.H);
             }
             else if (n.GetComponent<InputBlocker>() is { IsActiveAndEnabled: true } && box.Contains(point))

@@ -5,14 +5,21 @@ namespace ChatStory.Layouts;
 
 /// <summary>
 /// The seven bubble templates. Each fills one 115-unit slot of the chat: "Message Panel" holds the body
-/// ("Panel", with the "Name" and "Text" labels) and two tail images, "_rightD" and "rightD". The body
-/// and tails share the colour of "rightD", which is the colour the fade-in settles on.
+/// ("Panel", with the "Name" and "Text" labels) and two tail images, "_rightD" and "rightD". A speech body is
+/// as wide as its text needs (up to 540 units), anchored to its speaker's side; under its bottom corner on that
+/// side "_rightD" squares the corner off and "rightD" hangs a small tail from it. The body and tails share the
+/// colour of "rightD", which is the colour the fade-in settles on.
 /// </summary>
 public static class BubbleLayouts
 {
     private const float BodyWidth = 540;
+    private const float BodyMinWidth = 132;
     private const float BodyHeight = 103;
+    private const float BodyTop = 4;
+    private const float Radius = 26;
     private const float Margin = 26;
+    private const float TailWidth = 24;
+    private const float TailHeight = 9;
 
     public static Template Incoming(int style) =>
         new($"incomingBubble{style}", () => Speech(outgoing: false, Palette.Incoming[style - 1].Body, Palette.Incoming[style - 1].Name));
@@ -25,20 +32,21 @@ public static class BubbleLayouts
     private static Node Speech(bool outgoing, Rgba body, Rgba nameColour)
     {
         var side = outgoing ? 1f : 0f;
-        var offset = outgoing ? -Margin : Margin;
-        var tailX = outgoing ? -Margin + 10 : Margin - 10;
+        var inward = outgoing ? -1f : 1f;
+        var bottom = BodyTop + BodyHeight;
+        // The tail's top edge ends a third of its width short of its tip, right under the body's outer edge.
+        var tailX = inward * (Margin - TailWidth / 3);
+        var align = outgoing ? TextAlign.Right : TextAlign.Left;
         return new Node("bubble").With(LayoutRect.Fill()).Kids(
             N("Message Panel", LayoutRect.Fill()).Kids(
-                N("_rightD", LayoutRect.At(side, 1, 26, 22, tailX, -10, pivotX: side, pivotY: 1),
-                    Shape(outgoing ? ImageShape.TailRight : ImageShape.TailLeft, body)),
-                N("Panel", LayoutRect.At(side, 0, BodyWidth, BodyHeight, offset, 6, pivotX: side, pivotY: 0),
-                    Panel(body, radius: 26)).Kids(
-                    N("Name", LayoutRect.TopStretch(28, top: 10, left: 24, right: 24),
-                        Text("", 21, nameColour, outgoing ? TextAlign.Right : TextAlign.Left, bold: true)),
-                    N("Text", LayoutRect.Fill(left: 24, top: 40, right: 24, bottom: 8),
-                        Text("", 25, Palette.Ink, outgoing ? TextAlign.Right : TextAlign.Left))),
-                N("rightD", LayoutRect.At(side, 1, 10, 10, outgoing ? -8 : 8, -10, pivotX: side, pivotY: 1),
-                    Shape(ImageShape.Circle, body))));
+                N("_rightD", LayoutRect.At(side, 0, Radius, Radius, inward * Margin, bottom - Radius, pivotX: side, pivotY: 0),
+                    Panel(body)),
+                N("Panel", LayoutRect.At(side, 0, BodyWidth, BodyHeight, inward * Margin, BodyTop, pivotX: side, pivotY: 0),
+                    Panel(body, radius: Radius), new FitToText { minWidth = BodyMinWidth }).Kids(
+                    N("Name", LayoutRect.TopStretch(28, top: 10, left: 24, right: 24), Text("", 21, nameColour, align, bold: true)),
+                    N("Text", LayoutRect.Fill(left: 24, top: 40, right: 24, bottom: 8), Text("", 25, Palette.Ink, align))),
+                N("rightD", LayoutRect.At(side, 0, TailWidth, TailHeight, tailX, bottom - 1, pivotX: side, pivotY: 0),
+                    Shape(outgoing ? ImageShape.TailBelowRight : ImageShape.TailBelowLeft, body))));
     }
 
     private static Node EventBubble() =>

@@ -1,0 +1,97 @@
+using ChatStory.Runtime;
+
+namespace ChatStory.Desktop.Window;
+
+/// <summary>What the window loop knows at the end of a frame about whether anything still moves.</summary>
+public readonly record struct FrameActivity
+{
+    /// <summary>Wall seconds until the world's next timed routine or delayed call is due; null when none waits.</summary>
+    public double? SecondsToDeadline { get; init; }
+
+    /// <summary>A pointer is pressed or dragging.</summary>
+    public bool PointerBusy { get; init; }
+
+    /// <summary>Some input event (keys, pointer, wheel, window changes) arrived with this frame.</summary>
+    public bool InputEvent { get; init; }
+
+    /// <summary>The renderer is still settling after a resize.</summary>
+    public bool Settling { get; init; }
+
+    /// <summary>A sound needs the loop to keep running (looping music).</summary>
+    public bool SoundNeedsFrames { get; init; }
+
+    /// <summary>Something must be drawn soon (a screenshot was asked for).</summary>
+    public bool DrawPending { get; init; }
+}
+
+/// <summary>Why an idle wait ended.</summary>
+public enum IdleWake
+{
+    /// <summary>Input arrived: run full frames again.</summary>
+    Input,
+    /// <summary>The world's next deadline came: run the frame that serves it.</summary>
+    Deadline,
+    /// <summary>Time for a world step without drawing (keeps the world's clock and the host's hooks current).</summary>
+    Tick,
+    /// <summary>Time to show the window again, redrawn if it changed (keeps it fresh after being uncovered).</summary>
+    Refresh,
+}
+
+/// <summary>
+/// Decides when the window loop may stop drawing and paces it while it waits: it sleeps in short slices,
+/// polling input after each, steps the world every <see cref="TickSeconds"/>, shows the window again every
+/// <see cref="RefreshSeconds"/> and stops at the world's next deadline. Time comes from an injected clock.
+/// </summary>
+public sealed class IdlePacer(Func<double> now)
+{
+    /// <summary>The longest sleep between two looks at the input: the most a key press waits while idle.</summary>
+    public const double SliceSeconds = 0.025;
+
+    /// <summary>
+    /// How often the world is stepped while idle (drawing nothing unless something changed): its clock and the
+    /// host's per-frame hooks keep wall time. Under <see cref="RealClock.MaxDelta"/>, so no time is lost.
+    /// </summary>
+    public const double TickSeconds = 0.08;
+
+    /// <summary>How often the unchanged window is drawn again while idle.</summary>
+    public const double RefreshSeconds = 0.25;
+
+    /// <summary>A deadline nearer than this is served by ordinary frames rather than a wait.</summary>
+    public const double DueSoonSeconds = 1.0 / 60;
+
+    /// <summary>How long after its deadline the wait ends, so the frame it wakes surely finds the deadline passed.</summary>
+    public const double DeadlineLagSeconds = 0.0005;
+
+    private double _lastStep = double.NegativeInfinity;
+    private double _lastDraw = double.NegativeInfinity;
+    private double _wakeAt = double.PositiveInfinity;
+
+    public double Now => now();
+
+    /// <summary>Whether the frame that just ended leaves nothing that needs the next frame soon.</summary>
+    public static bool CanIdle(in FrameActivity a) =>
+        !a.PointerBusy && !a.InputEvent && !a.Settling && !a.SoundNeedsFrames && !a.DrawPending &&
+        (a.SecondsToDeadline is not { } d || d > DueSoonSeconds);
+
+    /// <summary>The world is being stepped (call right before the step, when its clock reads the time); returns the time.</summary>
+    public double Stepped() => _lastStep = now();
+
+    /// <summary>The window was just shown (drawn, or its last picture shown again).</summary>
+    public void Drew() => _lastDraw = now();
+
+    /// <summary>Starts a wait; the world's next deadline is this many wall seconds away (null: none).</summary>
+    public void Begin(double? secondsToDeadline) =>
+        _wakeAt = secondsToDeadline is { } d ? now() + d + DeadlineLagSeconds : double.PositiveInfinity;
+
+    /// <summary>Whether the wait is over (and why), or else how long to sleep before looking at the input again.</summary>
+    public (IdleWake? Wake, double SleepSeconds) Next()
+    {
+        var real = now();
+        var t = real + 1e-6; // within a microsecond counts as due: no sleep is that short
+        if (t >= _wakeAt) return (IdleWake.Deadline, 0);
+        if (t >= _lastDraw + RefreshSeconds) return (IdleWake.Refresh, 0);
+        if (t >= _lastStep + TickSeconds) return (IdleWake.Tick, 0);
+        var until = Math.Min(_wakeAt, Math.Min(_lastDraw + RefreshSeconds, _lastStep + TickSeconds));
+        return (null, Math.Min(SliceSeconds, until - real));
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using ChatStory.Runtime;
+
+namespace ChatStory.Tests.Runtime;
+
+public class FitToTextTests
+{
+    private static readonly Box Screen = new(0, 0, 720, 300);
+
+    // A panel up to 540 wide, 26 in from the side its pivot is on, that is a control; its text label is inset 24 a side.
+    private static (EngineWorld W, Node Panel, FitToText Fit, Button Button) Scene(float pivotX)
+    {
+        var w = new EngineWorld();
+        var fit = new FitToText { minWidth = 120 };
+        var button = new Button();
+        button.onClick.AddListener(() => { });
+        Node panel = null!;
+        w.World.Instantiate(new Template("canvas", () =>
+        {
+            var canvas = EngineWorld.Carrying("canvas", new Canvas());
+            panel = EngineWorld.Carrying("panel",
+                LayoutRect.At(pivotX, 0, 540, 100, pivotX == 0 ? 26 : -26, 0, pivotX: pivotX, pivotY: 0), fit, button);
+            panel.AddChild(EngineWorld.Carrying("text", LayoutRect.Fill(left: 24, right: 24), new Label { text = "hi" }));
+            canvas.AddChild(panel);
+            return canvas;
+        }));
+        return (w, panel, fit, button);
+    }
+
+    [Theory]
+    [InlineData(0f, null, 26, 540)] // not measured yet: the full width
+    [InlineData(0f, 200f, 26, 200)] // anchored left: grows to the right
+    [InlineData(1f, 200f, 494, 200)] // anchored right: grows to the left
+    [InlineData(1f, 50f, 574, 120)] // never narrower than its minimum
+    [InlineData(0f, 900f, 26, 540)] // never wider than its layout rectangle
+    public void A_fitted_panel_keeps_its_anchored_side_and_its_children_and_hit_tests_follow(float pivotX, float? fitted, float x, float w)
+    {
+        var (world, panel, fit, button) = Scene(pivotX);
+        fit.FittedWidth = fitted;
+
+        Assert.Equal(new Box(x, 0, w, 100), UiLayout.BoxOf(world.World, panel, Screen));
+        Box? text = null;
+        UiLayout.Walk(world.World, Screen, (n, box, _) => { if (n.Name == "text") text = box; });
+        Assert.Equal(new Box(x + 24, 0, w - 48, 100), text);
+        Assert.Same(button, UiLayout.HitTest(world.World, Screen, new Vector2(x + 1, 50)));
+        Assert.Same(button, UiLayout.HitTest(world.World, Screen, new Vector2(x + w - 1, 50)));
+        Assert.Null(UiLayout.HitTest(world.World, Screen, new Vector2(pivotX == 0 ? x + w + 1 : x - 1, 50)));
+    }
+
+    [Fact]
+    public void A_walk_with_a_fitter_measures_the_full_rectangle_and_records_the_width_for_later_walks()
+    {
+        var (world, panel, fit, _) = Scene(1);
+        var asked = new List<Box>();
+
+        UiLayout.Walk(world.World, Screen, (_, _, _) => { }, (f, full) =>
+        {
+            Assert.Same(fit, f);
+            asked.Add(full);
+            return 300;
+        });
+
+        Assert.Equal([new Box(154, 0, 540, 100)], asked);
+        Assert.Equal(300, fit.FittedWidth);
+        Assert.Equal(new Box(394, 0, 300, 100), UiLayout.BoxOf(world.World, panel, Screen));
+    }
+}

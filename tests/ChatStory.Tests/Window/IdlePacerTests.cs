@@ -1,0 +1,109 @@
+using ChatStory.Desktop.Window;
+
+namespace ChatStory.Tests.Window;
+
+public class IdlePacerTests
+{
+    [Theory]
+    [InlineData(null, false, false, false, false, false, true)] // nothing waits: idle
+    [InlineData(0.5, false, false, false, false, false, true)] // a routine due later
+    [InlineData(0.01, false, false, false, false, false, false)] // a fade's next step
+    [InlineData(0.0, false, false, false, false, false, false)] // posted work or a start hook
+    [InlineData(null, true, false, false, false, false, false)] // a pointer held down
+    [InlineData(null, false, true, false, false, false, false)] // input this frame
+    [InlineData(null, false, false, true, false, false, false)] // settling after a resize
+    [InlineData(null, false, false, false, true, false, false)] // looping music
+    [InlineData(null, false, false, false, false, true, false)] // a screenshot asked for
+    public void The_loop_idles_only_when_nothing_needs_the_next_frame_soon(
+        double? deadline, bool pointer, bool input, bool settling, bool sound, bool draw, bool idles)
+    {
+        var activity = new FrameActivity
+        {
+            SecondsToDeadline = deadline, PointerBusy = pointer, InputEvent = input, Settling = settling,
+            SoundNeedsFrames = sound, DrawPending = draw,
+        };
+        Assert.Equal(idles, IdlePacer.CanIdle(activity));
+    }
+
+    // Stepped and drawn at 0, a deadline 0.3 s away: slices up to the next tick, refresh or deadline.
+    [Theory]
+    [InlineData(0.000, null, IdlePacer.SliceSeconds)]
+    [InlineData(0.070, null, IdlePacer.TickSeconds - 0.070)]
+    [InlineData(IdlePacer.TickSeconds, IdleWake.Tick, 0)]
+    public void A_wait_sleeps_in_slices_up_to_the_next_tick(double now, IdleWake? wake, double sleep)
+    {
+        var clock = new FakeTime();
+        var pacer = Started(clock, deadlineIn: 0.3);
+        clock.Now = now;
+        var next = pacer.Next();
+        Assert.Equal(wake, next.Wake);
+        Assert.Equal(sleep, next.SleepSeconds, 9);
+    }
+
+    [Fact]
+    public void A_long_wait_steps_the_world_redraws_and_ends_just_after_the_deadline()
+    {
+        var clock = new FakeTime();
+        var pacer = Started(clock, deadlineIn: 0.3);
+        var wakes = new List<(double At, IdleWake Wake)>();
+        while (wakes.Count == 0 || wakes[^1].Wake != IdleWake.Deadline)
+        {
+            var (wake, sleep) = pacer.Next();
+            if (wake is not { } w)
+            {
+                Assert.InRange(sleep, 1e-6, IdlePacer.SliceSeconds);
+                clock.Now += sleep;
+                continue;
+            }
+            wakes.Add((Math.Round(clock.Now, 4), w));
+            if (w == IdleWake.Tick) pacer.Stepped();
+            if (w == IdleWake.Refresh) { pacer.Stepped(); pacer.Drew(); }
+        }
+
+        Assert.Equal(
+        [
+            (0.08, IdleWake.Tick), (0.16, IdleWake.Tick), (0.24, IdleWake.Tick), (0.25, IdleWake.Refresh),
+            (Math.Round(0.3 + IdlePacer.DeadlineLagSeconds, 4), IdleWake.Deadline),
+        ], wakes);
+    }
+
+    [Fact]
+    public void Without_a_deadline_the_wait_lasts_until_input_ticks_and_refreshes()
+    {
+        var clock = new FakeTime();
+        var pacer = Started(clock, deadlineIn: null);
+        clock.Now = 10;
+        Assert.Equal(IdleWake.Refresh, pacer.Next().Wake);
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("", true)]
+    [InlineData("0", true)]
+    [InlineData("1", false)]
+    [InlineData(" 1 ", false)]
+    public void CHATSTORY_NO_IDLE_1_turns_idle_waiting_off(string? value, bool idle) =>
+        Assert.Equal(idle, WindowOptions.IdleWaitingFor(value));
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.7, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData(null, false)]
+    public void Only_software_renderers_are_trusted_to_keep_the_back_buffer(string? renderer, bool kept) =>
+        Assert.Equal(kept, GlRenderer.KeepsBackBuffer(renderer));
+
+    private static IdlePacer Started(FakeTime clock, double? deadlineIn)
+    {
+        var pacer = new IdlePacer(() => clock.Now);
+        pacer.Stepped();
+        pacer.Drew();
+        pacer.Begin(deadlineIn);
+        return pacer;
+    }
+
+    private sealed class FakeTime
+    {
+        public double Now { get; set; }
+    }
+}

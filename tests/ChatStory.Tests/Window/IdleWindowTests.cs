@@ -1,0 +1,245 @@
+using System.Collections;
+using System.Diagnostics;
+using ChatStory.Desktop.Window;
+using ChatStory.Runtime;
+using Raylib_cs;
+using Xunit.Abstractions;
+using Image = ChatStory.Runtime.Image;
+
+namespace ChatStory.Tests.Window;
+
+/// <summary>
+/// The window loop idling, panels fitted to their text, and the back buffer the idle refresh relies on, in a real
+/// window. Runs only where a display is set (under <c>xvfb-run</c>); elsewhere each test returns at once.
+/// </summary>
+public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private const double Frame = 1.0 / 60;
+    private static readonly Rgba Green = Rgba.Hex(0x00C800);
+
+    private readonly string _dir = Directory.CreateTempSubdirectory("chatstory-idle-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_routine_wait_started_as_the_loop_goes_idle_resumes_within_a_frame_of_its_deadline()
+    {
+        if (!HasDisplay()) return;
+        var watch = Stopwatch.StartNew();
+        var clock = new RealClock();
+        Probe? probe = null;
+        var posted = false;
+        long drawnAtStart = 0, waitsAtStart = 0;
+        long? drawnInWait = null, waitsInWait = null;
+        double quitAt = 8;
+        var options = new WindowOptions
+        {
+            Clock = clock,
+            IdleWaiting = true,
+            BeforeFrame = loop =>
+            {
+                var now = watch.Elapsed.TotalSeconds;
+                var p = probe ??= loop.World.FindFirstActive<Probe>()!;
+                if (!posted && now > 0.8)
+                {
+                    posted = true;
+                    drawnAtStart = loop.DrawnFrames;
+                    waitsAtStart = loop.IdleWaits;
+                    loop.World.Post(() => p.Begin(watch));
+                }
+                if (p.ResumedAt != null && drawnInWait == null)
+                {
+                    drawnInWait = loop.DrawnFrames - drawnAtStart;
+                    waitsInWait = loop.IdleWaits - waitsAtStart;
+                    quitAt = now + 0.1;
+                }
+                if (now > quitAt) loop.Quit();
+            },
+        };
+
+        Assert.Equal(0, WindowLoop.Run(options, audio => Scene(audio, clock, root => root.Add(new Probe())), new RecordingLog()));
+
+        Assert.NotNull(probe?.ResumedAt);
+        var late = probe!.ResumedAt!.Value - probe.StartedAt!.Value - Probe.WaitSeconds;
+        output.WriteLine($"resumed {late * 1000:F2} ms after its deadline; {drawnInWait} frames drawn and {waitsInWait} idle waits meanwhile");
+        Assert.InRange(late, -0.001, Frame + 0.010);
+        Assert.True(drawnInWait <= 6, $"{drawnInWait} frames drawn during a 0.5 s wait: the loop did not idle");
+        Assert.True(waitsInWait >= 3, $"only {waitsInWait} idle waits");
+    }
+
+    [Fact]
+    public void Panels_fit_their_text_when_drawn_and_are_measured_again_only_when_it_changes()
+    {
+        if (!HasDisplay()) return;
+        var shot = Path.Combine(_dir, "fit.png");
+        FitToText shortFit = null!, longFit = null!;
+        Label shortText = null!;
+        float shortWidth = 0, longWidth = 0;
+        int measured = 0, measuredLater = 0, measuredAfterChange = 0;
+        var options = new WindowOptions
+        {
+            IdleWaiting = false,
+            BeforeFrame = loop =>
+            {
+                switch (loop.FrameCount)
+                {
+                    case 5:
+                        (shortWidth, longWidth, measured) = (shortFit.FittedWidth!.Value, longFit.FittedWidth!.Value, loop.Renderer.FitMeasurements);
+                        loop.SaveScreenshot(shot);
+                        break;
+                    case 15:
+                        measuredLater = loop.Renderer.FitMeasurements;
+                        shortText.text = "a somewhat longer line now";
+                        break;
+                    case 17:
+                        measuredAfterChange = loop.Renderer.FitMeasurements;
+                        loop.Quit();
+                        break;
+                }
+            },
+        };
+
+        Assert.Equal(0, WindowLoop.Run(options, audio => Scene(audio, new ManualClock(60), root =>
+        {
+            (shortFit, shortText) = AddPanel(root, "short", 200, "ok");
+            (longFit, _) = AddPanel(root, "long", 400, "a line long enough to need most of the panel, and then some more");
+        }), new RecordingLog()));
+
+        output.WriteLine($"fitted widths {shortWidth:F1} and {longWidth:F1}; measured {measured}, {measuredLater}, {measuredAfterChange} times");
+        Assert.InRange(shortWidth, 48, 120); // "ok" and the two 24-unit margins
+        Assert.True(longWidth > 400, "the long line wraps: its panel keeps about its full width");
+        Assert.Equal(2, measured);
+        Assert.Equal(measured, measuredLater); // not measured again while nothing changes
+        Assert.Equal(measured + 1, measuredAfterChange);
+        Assert.True(shortFit.FittedWidth > shortWidth + 100);
+
+        // Drawn at its fitted width: 450 x 800 shows the 720-unit canvas at 0.625.
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Color At(float x, float y) => Raylib.GetImageColor(image, (int)(x * 0.625f), (int)(y * 0.625f));
+            var left = 26f;
+            var inside = At(left + 110, 250); // within the minimum width of 140
+            var beyond = At(left + 300, 250);
+            Assert.True(inside.G > 150 && inside.R < 40, $"inside the panel: {inside.R},{inside.G},{inside.B}");
+            Assert.True(beyond.G < 40, $"beyond the fitted panel: {beyond.R},{beyond.G},{beyond.B}");
+            Assert.True(At(left + 300, 450).G > 150, "the long panel is drawn at full width");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void Where_the_driver_is_trusted_to_keep_the_back_buffer_the_picture_survives_being_shown()
+    {
+        if (!HasDisplay()) return;
+        var shot = Path.Combine(_dir, "before.png");
+        string? renderer = null;
+        (int Checked, int Differ)? compared = null;
+        var options = new WindowOptions
+        {
+            IdleWaiting = false,
+            BeforeFrame = loop =>
+            {
+                if (loop.FrameCount == 4) loop.SaveScreenshot(shot);
+                if (loop.FrameCount != 5) return;
+                renderer = GlRenderer.Name();
+                // Before anything is drawn this frame: the back buffer after the last frame was shown.
+                var after = Raylib.LoadImageFromScreen();
+                var before = Raylib.LoadImage(shot);
+                try { compared = Compare(before, after); }
+                finally
+                {
+                    Raylib.UnloadImage(after);
+                    Raylib.UnloadImage(before);
+                }
+                loop.Quit();
+            },
+        };
+
+        Assert.Equal(0, WindowLoop.Run(options, audio => Scene(audio, new ManualClock(60), root =>
+            AddPanel(root, "panel", 300, "something to look at")), new RecordingLog()));
+
+        output.WriteLine($"renderer '{renderer}': {compared?.Differ} of {compared?.Checked} pixels differ after the swap");
+        Assert.NotNull(compared);
+        if (!GlRenderer.KeepsBackBuffer(renderer)) return; // such a driver is redrawn in full at each refresh
+        Assert.Equal(0, compared!.Value.Differ);
+    }
+
+    private bool HasDisplay()
+    {
+        if (DisplayProbe.CanOpenWindow()) return true;
+        output.WriteLine("No display: the window test did not run.");
+        return false;
+    }
+
+    private static World Scene(IAudio audio, IClock clock, Action<Node> fill)
+    {
+        var screens = new ScreenRegistry().Add("idle", () =>
+        {
+            var root = new Node("idle");
+            root.Add(new Canvas());
+            root.Add(new Image { color = Rgba.Black });
+            fill(root);
+            return root;
+        });
+        var world = new World(clock, PlatformServices.Recording(audio: audio), screens);
+        world.Launch("idle");
+        return world;
+    }
+
+    private static (FitToText Fit, Label Text) AddPanel(Node root, string name, float top, string text)
+    {
+        var fit = new FitToText { minWidth = 140 };
+        var panel = root.AddChild(new Node(name));
+        panel.Add(LayoutRect.At(0, 0, 540, 100, 26, top, pivotX: 0, pivotY: 0));
+        panel.Add(new Image { color = Green, cornerRadius = 20 });
+        panel.Add(fit);
+        var label = new Label { text = text, fontSize = 25, color = Rgba.White };
+        var child = panel.AddChild(new Node("Text"));
+        child.Add(LayoutRect.Fill(left: 24, top: 30, right: 24, bottom: 8));
+        child.Add(label);
+        return (fit, label);
+    }
+
+    private static (int Checked, int Differ) Compare(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var (n, differ) = (0, 0);
+        for (var y = 0; y < a.Height; y += 5)
+            for (var x = 0; x < a.Width; x += 5, n++)
+            {
+                var (p, q) = (Raylib.GetImageColor(a, x, y), Raylib.GetImageColor(b, x, y));
+                if (p.R != q.R || p.G != q.G || p.B != q.B) differ++;
+            }
+        return (n, differ);
+    }
+
+    /// <summary>Waits half a second in a timed routine and notes, in wall time, when it began and resumed.</summary>
+    private sealed class Probe : Component
+    {
+        public const double WaitSeconds = 0.5;
+        private Stopwatch _watch = null!;
+
+        public double? StartedAt { get; private set; }
+        public double? ResumedAt { get; private set; }
+
+        public void Begin(Stopwatch watch)
+        {
+            _watch = watch;
+            StartedAt = watch.Elapsed.TotalSeconds;
+            StartRoutine(WaitThenNote());
+        }
+
+        private IEnumerator WaitThenNote()
+        {
+            yield return Wait.ForSeconds(WaitSeconds);
+            ResumedAt = _watch.Elapsed.TotalSeconds;
+        }
+    }
+}
