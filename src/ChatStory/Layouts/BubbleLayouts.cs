@@ -36,6 +36,7 @@ public static class BubbleLayouts
         var bottom = BodyTop + BodyHeight;
         // The tail's top edge ends a third of its width short of its tip, right under the body's outer edge.
         var tailX = inward * (Margin - TailWidth / 3);
+        // The name sits on the speaker's side; the line itself reads from the left, as in any messenger.
         var align = outgoing ? TextAlign.Right : TextAlign.Left;
         return new Node("bubble").With(LayoutRect.Fill()).Kids(
             N("Message Panel", LayoutRect.Fill()).Kids(
@@ -44,7 +45,7 @@ public static class BubbleLayouts
                 N("Panel", LayoutRect.At(side, 0, BodyWidth, BodyHeight, inward * Margin, BodyTop, pivotX: side, pivotY: 0),
                     Panel(body, radius: Radius), new FitToText { minWidth = BodyMinWidth }).Kids(
                     N("Name", LayoutRect.TopStretch(28, top: 10, left: 24, right: 24), Text("", 21, nameColour, align, bold: true)),
-                    N("Text", LayoutRect.Fill(left: 24, top: 40, right: 24, bottom: 8), Text("", 25, Palette.Ink, align))),
+                    N("Text", LayoutRect.Fill(left: 24, top: 40, right: 24, bottom: 8), Text("", 25, Palette.Ink))),
                 N("rightD", LayoutRect.At(side, 0, TailWidth, TailHeight, tailX, bottom - 1, pivotX: side, pivotY: 0),
                     Shape(outgoing ? ImageShape.TailBelowRight : ImageShape.TailBelowLeft, body))));
     }
