@@ -17,6 +17,7 @@ public static class WindowedApp
     public static int Run(HostOptions options, IReadOnlyList<ScriptCommand>? script, TextWriter stderr)
     {
         if (options.FontPath == null) FontLocator.Prefetch();
+        Assets.BuiltInSounds.WarmUp();
         TextWriter? traceOut = null;
         if (options.TracePath != null)
         {

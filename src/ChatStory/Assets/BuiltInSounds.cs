@@ -54,6 +54,14 @@ public static class BuiltInSounds
         });
     });
 
+    public static IReadOnlyList<AudioClip> All => [Tap, SoftAlert, Ending, Unlock, Horror, Alert, BootMusic];
+
+    /// <summary>Synthesises every clip on background threads, so a sound device never waits for the first one.</summary>
+    public static void WarmUp()
+    {
+        foreach (var clip in All) _ = Task.Run(() => clip.Samples);
+    }
+
     private static float[] Render(double seconds, Func<double, double, double> sample)
     {
         var count = (int)(seconds * Rate);
