@@ -86,8 +86,6 @@ internal static class DrawBench
             }
             var layoutsComputed = renderer.Layouts.Computations - layoutsBefore;
             var collections = GC.CollectionCount(0) - collectionsBefore - Runs; // less the one forced before each run
-            var breakdown = DrawBreakdown(host, faces, log);
-            var (split, joined) = DriverCost(breakdown.Counts.DrawCalls, breakdown.Counts.Triangles);
             var screenshot = ScreenshotCost(folder);
             MarkerMilliseconds = screenshot.Median;
 
@@ -101,13 +99,6 @@ internal static class DrawBench
             if (ThreadCpu.Available)
                 output.WriteLine(Invariant($"  update + draw, app thread CPU  {frame.ThreadCpu.MedianP99()}"));
             output.WriteLine(Invariant($"  garbage collections during the runs: {collections} (gen 0), one every {Runs * FramesPerRun / (double)Math.Max(1, collections):0} frames"));
-            var c = breakdown.Counts;
-            output.WriteLine(Invariant($"  where the draw time goes: a timed copy of the draw pass, {CopyFrames} frames, {breakdown.Total.MedianP99()} in all; median per part:"));
-            foreach (var (name, time) in breakdown.Parts)
-                output.WriteLine(Invariant($"    {name,-62} {time.Median,8:0.0} us  (p99 {time.Percentile(99):0.0})"));
-            output.WriteLine(Invariant($"    a frame: {c.ShapeCount} shapes ({c.OutlineCount} outlined), {c.LabelCount} labels, {c.GlyphCount} glyphs, {c.FlushCount} batches of {c.DrawCalls} draw calls, {c.Vertices} vertices, {c.Triangles} triangles; Camera.Main allocates {breakdown.CameraBytes.Median:0} B a call"));
-            output.WriteLine(Invariant($"    the draw without the GL batches (the app's own share)          {breakdown.OwnShare.MedianP99()}"));
-            output.WriteLine(Invariant($"    this GL driver alone, the same {c.Triangles} triangles a frame: in {c.DrawCalls} draw calls that switch texture as shapes and text do {split.Median:0.0} us, in one draw call {joined.Median:0.0} us"));
             output.WriteLine(Invariant($"  present (EndDrawing: swap and input; the GL driver rasterises)  {frame.Present.MedianP99()}"));
             output.WriteLine(Invariant($"  process CPU per frame, every thread incl. the GL driver's (mean of a run)  {cpuPerFrame.MedianMinMax()}"));
             output.WriteLine(Invariant($"  a screenshot at the end of a frame (read back and PNG file, as the start-up marker below)  {screenshot.MedianMinMax()}"));
@@ -178,93 +169,6 @@ internal static class DrawBench
     }
 
     private const int CopyWarmupFrames = 60;
-    private const int CopyFrames = 300;
-
-    private sealed record Breakdown(Samples Total, Samples OwnShare, (string Name, Samples Time)[] Parts, DrawPathCopy.Parts Counts, Samples CameraBytes);
-
-    /// <summary>Frames drawn by the timed copy of the draw pass, after its own warm-up.</summary>
-    private static Breakdown DrawBreakdown(HeadlessHost host, FontFaces faces, ILog log)
-    {
-        using var copy = new DrawPathCopy(faces, log);
-        var total = new Samples("us");
-        var own = new Samples("us");
-        (string Name, Samples Time)[] parts =
-        [
-            ("find the main camera (Camera.Main: every node of every tree)", new Samples("us")),
-            ("shapes: geometry and one Rlgl call per vertex and colour", new Samples("us")),
-            ("text: cached lines, DrawTextCodepoints", new Samples("us")),
-            ("GL batches handed to the driver (at each scissor change)", new Samples("us")),
-            ("the rest: walking the nodes, visits, frame set-up", new Samples("us")),
-        ];
-        var counts = default(DrawPathCopy.Parts);
-        for (var i = 0; i < CopyWarmupFrames + CopyFrames; i++)
-        {
-            host.Step();
-            Raylib.BeginDrawing();
-            counts = copy.Draw(host.World);
-            Raylib.EndDrawing();
-            if (i == 0) FontAtlasMilliseconds = counts.Text / 1000;
-            if (i < CopyWarmupFrames) continue;
-            total.Add(counts.Total);
-            own.Add(counts.Total - counts.Flushes);
-            parts[0].Time.Add(counts.Camera);
-            parts[1].Time.Add(counts.Shapes);
-            parts[2].Time.Add(counts.Text);
-            parts[3].Time.Add(counts.Flushes);
-            parts[4].Time.Add(counts.Rest);
-        }
-        var cameraBytes = new Samples("B");
-        for (var i = 0; i < 50; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            _ = Camera.Main(host.World);
-            cameraBytes.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return new Breakdown(total, own, parts, counts, cameraBytes);
-    }
-
-    /// <summary>
-    /// What the GL driver takes to be handed a frame's triangles: split into as many draw calls as a frame makes, each
-    /// switching between the default texture and a font's (as a shape followed by text does), or all in one call.
-    /// </summary>
-    private static (Samples Split, Samples Joined) DriverCost(int drawCalls, int triangles)
-    {
-        var font = Raylib.GetFontDefault();
-        var pairs = Math.Max(1, drawCalls / 2);
-        Samples Measure(int calls, bool switchTexture)
-        {
-            var time = new Samples("us");
-            var perCall = Math.Max(1, triangles / calls);
-            for (var frame = 0; frame < 160; frame++)
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
-                Rlgl.DisableBackfaceCulling(); // as the renderer draws: every triangle is rasterised
-                for (var c = 0; c < calls; c++)
-                {
-                    Rlgl.CheckRenderBatchLimit(perCall * 3);
-                    Rlgl.Begin(DrawMode.Triangles);
-                    for (var t = 0; t < perCall; t++)
-                    {
-                        float x = (t * 7 + c * 13) % 400, y = (t * 3 + c * 29) % 760;
-                        Rlgl.Color4ub(120, 20, 30, 230);
-                        Rlgl.Vertex2f(x, y);
-                        Rlgl.Vertex2f(x + 12, y);
-                        Rlgl.Vertex2f(x, y + 12);
-                    }
-                    Rlgl.End();
-                    if (switchTexture) Raylib.DrawTextCodepoint(font, 'a', new System.Numerics.Vector2(20, 20 + c * 2), 10, Color.White);
-                }
-                var start = Stopwatch.GetTimestamp();
-                Rlgl.DrawRenderBatchActive();
-                var end = Stopwatch.GetTimestamp();
-                Raylib.EndDrawing();
-                if (frame >= 40) time.Add(Microseconds(start, end));
-            }
-            return time;
-        }
-        return (Measure(pairs, switchTexture: true), Measure(1, switchTexture: false));
-    }
 
     private static Samples ScreenshotCost(string folder)
     {
