@@ -20,20 +20,7 @@ public sealed class HeadlessPlatform
         Notifications = new RecordingNotifications(trace);
         Alerts = new RecordingAlerts(trace);
         Share = new RecordingShare(trace);
-        Services = new PlatformServices
-        {
-            Audio = Audio,
-            Preferences = Preferences,
-            SaveStore = SaveStore,
-            Application = Application,
-            Log = Log,
-            Random = Random,
-            Ads = Ads,
-            Notifications = Notifications,
-            Alerts = Alerts,
-            Share = Share,
-            Trace = trace,
-        };
+        Services = PlatformServices.Of(Audio, Preferences, SaveStore, Application, Log, Random, Ads, Notifications, Alerts, Share, trace);
     }
 
     public TraceWriter Trace { get; }

@@ -26,20 +26,7 @@ public sealed class WindowPlatform : IDisposable
         Notifications = new StoredNotifications(dataFolder, Deliverer, log, trace);
         Alerts = new WindowAlerts(world, log, trace);
         Share = new ClipboardShare(setClipboard, world, log, trace);
-        Services = new PlatformServices
-        {
-            Audio = audio,
-            Preferences = Preferences,
-            SaveStore = SaveStore,
-            Application = Application,
-            Log = log,
-            Random = Random,
-            Ads = Ads,
-            Notifications = Notifications,
-            Alerts = Alerts,
-            Share = Share,
-            Trace = trace,
-        };
+        Services = PlatformServices.Of(audio, Preferences, SaveStore, Application, log, Random, Ads, Notifications, Alerts, Share, trace);
     }
 
     public ILog Log { get; }

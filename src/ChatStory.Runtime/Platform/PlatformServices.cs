@@ -16,20 +16,29 @@ public sealed class PlatformServices
     public IResources Resources { get; init; } = new MemoryResources();
     public ITrace Trace { get; init; } = NullTrace.Instance;
 
-    /// <summary>A platform that does nothing outward and records everything: for tests and demos.</summary>
-    public static PlatformServices Recording(ISaveStore? saveStore = null, IResources? resources = null, ILog? log = null,
-        IAudio? audio = null, string packageId = "com.example", string storeHost = "store.example") => new()
+    /// <summary>A platform from its parts, in the order of the kinds above.</summary>
+    public static PlatformServices Of(IAudio audio, IPreferences preferences, ISaveStore saveStore, IApplication application,
+        ILog log, IRandom random, IAds ads, INotifications notifications, IAlerts alerts, IShare share, ITrace? trace = null,
+        IResources? resources = null) => new()
     {
-        Audio = audio ?? new RecordingAudio(),
-        Preferences = new MemoryPreferences(),
-        SaveStore = saveStore ?? new MemorySaveStore(),
-        Application = new RecordingApplication(packageId, storeHost),
-        Log = log ?? new RecordingLog(),
-        Random = new SeededRandom(1),
-        Ads = new RecordingAds(),
-        Notifications = new RecordingNotifications(),
-        Alerts = new RecordingAlerts(),
-        Share = new RecordingShare(),
+        Audio = audio,
+        Preferences = preferences,
+        SaveStore = saveStore,
+        Application = application,
+        Log = log,
+        Random = random,
+        Ads = ads,
+        Notifications = notifications,
+        Alerts = alerts,
+        Share = share,
+        Trace = trace ?? NullTrace.Instance,
         Resources = resources ?? new MemoryResources(),
     };
+
+    /// <summary>A platform that does nothing outward and records everything: for tests and demos.</summary>
+    public static PlatformServices Recording(ISaveStore? saveStore = null, IResources? resources = null, ILog? log = null,
+        IAudio? audio = null, string packageId = "com.example", string storeHost = "store.example") =>
+        Of(audio ?? new RecordingAudio(), new MemoryPreferences(), saveStore ?? new MemorySaveStore(),
+            new RecordingApplication(packageId, storeHost), log ?? new RecordingLog(), new SeededRandom(1), new RecordingAds(),
+            new RecordingNotifications(), new RecordingAlerts(), new RecordingShare(), resources: resources);
 }
