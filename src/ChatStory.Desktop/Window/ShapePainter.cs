@@ -102,8 +102,9 @@ internal sealed class ShapePainter
         }
         else
         {
-            // Enough segments that a chord strays well under a pixel from the arc.
-            var segments = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radius / Pixel) * 2.2f), 3, 32);
+            // Enough segments that a chord strays under a sixth of a pixel from the arc (the soft edge hides the rest),
+            // and no more: every vertex costs the software rasteriser too.
+            var segments = Math.Clamp((int)MathF.Ceiling(MathF.Sqrt(radius / Pixel) * 1.5f), 3, 24);
             Arc(new(r.X + radius, r.Y + radius), radius, MathF.PI, segments);
             Arc(new(r.Right - radius, r.Y + radius), radius, MathF.PI * 1.5f, segments);
             Arc(new(r.Right - radius, r.Bottom - radius), radius, 0, segments);
