@@ -61,6 +61,7 @@ public static class WindowedApp
         private WindowPlatform? _platform;
         private World? _world;
         private double _nextNotificationCheck;
+        private Action? _updateAds;
 
         public World CreateWorld(IAudio audio)
         {
@@ -87,7 +88,7 @@ public static class WindowedApp
         {
             var world = loop.World;
             var platform = _platform!;
-            world.Post(() => platform.Ads.Update(world.Time));
+            world.Post(_updateAds ??= () => platform.Ads.Update(world.Time));
             if (world.Time >= _nextNotificationCheck)
             {
                 _nextNotificationCheck = world.Time + NotificationCheckSeconds;
@@ -109,9 +110,7 @@ public static class WindowedApp
                     var control = c.Argument!;
                     world.Post(() =>
                     {
-                        var taken = false;
-                        foreach (var b in world.ActiveComponents<Button>())
-                            if (b.ControlName == control && b.IsLive) { taken = b.Tap(); break; }
+                        var taken = Button.TapTopmost(world, control);
                         trace.Write("tap", ("control", control), ("ignored", !taken));
                     });
                     break;

@@ -35,10 +35,12 @@ public sealed class HeadlessHost : IDisposable
     public TapRouter Taps { get; }
     public ManualClock Clock => _clock;
 
+    private Action? _updateAds;
+
     /// <summary>Runs one frame; the ad provider's time moves inside it.</summary>
     public void Step()
     {
-        World.Post(() => Platform.Ads.Update(World.Time));
+        World.Post(_updateAds ??= () => Platform.Ads.Update(World.Time));
         World.Step();
     }
 

@@ -16,21 +16,9 @@ public sealed class TapRouter(World world, RecordingAlerts alerts, BuiltInAds ad
         {
             "ok" => alerts.Dismiss(),
             "close-ad" => ads.Close(),
-            _ => Find(control)?.Tap() ?? false,
+            _ => Button.TapTopmost(world, control),
         };
         trace.Write("tap", ("control", control), ("ignored", !taken));
         return taken;
-    }
-
-    private Button? Find(string control)
-    {
-        Button? hidden = null;
-        foreach (var b in world.ActiveComponents<Button>())
-            if (b.ControlName == control)
-            {
-                if (b.IsLive) return b;
-                hidden ??= b;
-            }
-        return hidden;
     }
 }

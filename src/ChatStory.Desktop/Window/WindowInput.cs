@@ -133,15 +133,7 @@ internal sealed class WindowInput(Action? onEscape, Action quit, Action toggleFu
             else if (key == KeyboardKey.Q && ctrl) quit();
             else if (key == KeyboardKey.F11) toggleFullscreen();
         }
-        if (next) world.Post(() => TapNamed(world, "next"));
-    }
-
-    /// <summary>Taps the topmost live control with a name; false when there is none.</summary>
-    public static bool TapNamed(World world, string controlName)
-    {
-        foreach (var b in world.ActiveComponents<Button>())
-            if (b.ControlName == controlName && b.IsLive) return b.Tap();
-        return false;
+        if (next) world.Post(() => Button.TapTopmost(world, "next"));
     }
 
     private static void Scroll(World world, Vector2 at, float units)

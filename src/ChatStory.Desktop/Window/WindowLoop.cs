@@ -89,7 +89,7 @@ public sealed class WindowLoop : IDisposable
     public bool TapControl(string controlName)
     {
         var world = World;
-        var target = world.ActiveComponents<Button>().FirstOrDefault(b => b.ControlName == controlName && b.IsLive);
+        var target = Button.TopmostLive(world, controlName);
         if (target != null) world.Post(() => target.Tap());
         return target != null;
     }
