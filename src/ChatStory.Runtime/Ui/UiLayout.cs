@@ -100,34 +100,28 @@ public static class UiLayout
     }
 
     /// <summary>The rectangle of one node, or null when it is not drawn (inactive, or not under a canvas root).</summary>
+    /// <remarks>Placed along the path from its root, so a node outside the visible slots still has a place.</remarks>
     public static Box? BoxOf(World world, Node target, Box screen)
     {
-        Box? found = null;
-        var root = target;
-        while (root.Parent != null) root = root.Parent;
-        if (!root.ActiveInHierarchy || root.GetComponent<Canvas>() == null) return null;
-        // Walk without culling so that a node outside the visible slots still has a place.
-        WalkAll(root, screen, screen, (n, b, _) => { if (n == target) found = b; });
-        return found;
-    }
-
-    private static void WalkAll(Node node, Box parentBox, Box clip, Visitor visit)
-    {
-        if (!node.ActiveInHierarchy) return;
-        var slot = node.Parent?.GetComponent<VerticalStack>() is { } stack ? stack.Slot(parentBox, IndexOf(node)) : parentBox;
-        var box = Place(node, slot);
-        visit(node, box, clip);
-        var scroll = node.GetComponent<ScrollView>();
-        foreach (var child in node.Children)
+        if (!target.ActiveInHierarchy) return null;
+        var path = new List<Node>();
+        for (var n = target; n != null; n = n.Parent) path.Add(n);
+        path.Reverse();
+        if (path[0].GetComponent<Canvas>() == null) return null;
+        var box = Place(path[0], screen);
+        for (var i = 1; i < path.Count; i++)
         {
-            if (scroll?.content == child)
+            var parent = path[i - 1];
+            var node = path[i];
+            if (parent.GetComponent<ScrollView>() is { } scroll && scroll.content == node)
             {
-                var cb = Place(child, box);
-                var offset = ScrollView.Offset(cb.H, box.H, scroll.normalizedPosition.Y);
-                WalkAll(child, box.Offset(0, -offset), clip, visit);
+                var content = Place(node, box);
+                box = content.Offset(0, -ScrollView.Offset(content.H, box.H, scroll.normalizedPosition.Y));
             }
-            else WalkAll(child, box, clip, visit);
+            else if (parent.GetComponent<VerticalStack>() is { } stack) box = Place(node, stack.Slot(box, IndexOf(node)));
+            else box = Place(node, box);
         }
+        return box;
     }
 
     private static int IndexOf(Node node)
