@@ -163,7 +163,7 @@ public static class Cli
         using (var host = new HeadlessHost(options, traceOut, keepTrace: false, logEcho: stderr))
         {
             if (script != null) host.Run(script);
-            else host.RunFor(options.Seconds);
+            else host.Advance(options.Seconds);
         }
         return 0;
     }

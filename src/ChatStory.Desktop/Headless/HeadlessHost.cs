@@ -70,8 +70,6 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Runs for a number of simulated seconds with no input.</summary>
-    public void RunFor(double seconds) => Advance(seconds);
 
     private void Apply(ScriptCommand c)
     {

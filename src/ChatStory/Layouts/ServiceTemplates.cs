@@ -1,4 +1,3 @@
-using System.Numerics;
 using ChatStory.Assets;
 using ChatStory.Persistence;
 using ChatStory.Runtime;
@@ -56,6 +55,4 @@ public static class ServiceTemplates
                     N("label", LayoutRect.Fill(), Text("Not now", 25, Palette.DimInk, TextAlign.Center, VerticalAlign.Middle)))))
             .With(new Rate { rateButton = rateButton, closeButton = closeButton });
     });
-
-    internal static Vector2 Size(float w, float h) => new(w, h);
 }
