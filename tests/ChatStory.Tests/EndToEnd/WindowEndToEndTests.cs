@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using ChatStory.Layouts;
 using ChatStory.Runtime;
+using ChatStory.Tests.Window;
 using Raylib_cs;
-using Xunit.Abstractions;
 
 namespace ChatStory.Tests.EndToEnd;
 
@@ -10,7 +10,7 @@ namespace ChatStory.Tests.EndToEnd;
 /// Starts the real executable in a window (under the virtual screen CI provides), taps through boot,
 /// intro and a few lines, and checks its screenshots: not blank, bubbles on the sides they belong to.
 /// </summary>
-public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
+public sealed class WindowEndToEndTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("chatstory-window-").FullName;
 
@@ -22,11 +22,7 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_scripted_window_run_draws_boot_intro_and_chat()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            output.WriteLine("no DISPLAY: the window run is left to CI, which starts a virtual screen");
-            return;
-        }
+        NeedsDisplay.Require();
         var script = Path.Combine(_dir, "script.txt");
         File.WriteAllLines(script,
         [

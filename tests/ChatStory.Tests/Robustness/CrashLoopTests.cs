@@ -1,7 +1,7 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using ChatStory.Desktop.Bench;
 using ChatStory.Persistence;
-using Xunit.Abstractions;
 
 namespace ChatStory.Tests.Robustness;
 
@@ -109,7 +109,8 @@ public sealed class CrashLoopTests(ITestOutputHelper output)
 /// <summary>Runs only where the executable has the save-loop command; skips with the reason otherwise.</summary>
 public sealed class SaveLoopFactAttribute : FactAttribute
 {
-    public SaveLoopFactAttribute()
+    public SaveLoopFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (SaveLoopProcess.Missing.Value is { } why) Skip = why;
     }

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using ChatStory.Persistence;
 using ChatStory.Story;
 using CsCheck;
-using Xunit.Abstractions;
 
 namespace ChatStory.Tests.Robustness;
 

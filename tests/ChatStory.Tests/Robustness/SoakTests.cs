@@ -1,7 +1,6 @@
 using ChatStory.Desktop;
 using ChatStory.Desktop.Bench;
 using ChatStory.Desktop.Headless;
-using Xunit.Abstractions;
 
 namespace ChatStory.Tests.Robustness;
 

@@ -3,14 +3,13 @@ using System.Diagnostics;
 using ChatStory.Desktop.Window;
 using ChatStory.Runtime;
 using Raylib_cs;
-using Xunit.Abstractions;
 using Image = ChatStory.Runtime.Image;
 
 namespace ChatStory.Tests.Window;
 
 /// <summary>
 /// The window loop idling, panels fitted to their text, and the back buffer the idle refresh relies on, in a real
-/// window. Runs only where a display is set (under <c>xvfb-run</c>); elsewhere each test returns at once.
+/// window. Runs where a display is set (under <c>xvfb-run</c>); elsewhere each test reports Skipped.
 /// </summary>
 public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
 {
@@ -27,7 +26,7 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void A_routine_wait_started_as_the_loop_goes_idle_resumes_within_a_frame_of_its_deadline()
     {
-        if (!HasDisplay()) return;
+        NeedsDisplay.Require();
         var watch = Stopwatch.StartNew();
         var clock = new RealClock();
         Probe? probe = null;
@@ -73,7 +72,7 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Panels_fit_their_text_when_drawn_and_are_measured_again_only_when_it_changes()
     {
-        if (!HasDisplay()) return;
+        NeedsDisplay.Require();
         var shot = Path.Combine(_dir, "fit.png");
         FitToText shortFit = null!, longFit = null!;
         Label shortText = null!;
@@ -137,7 +136,7 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public void Where_the_driver_is_trusted_to_keep_the_back_buffer_the_picture_survives_being_shown()
     {
-        if (!HasDisplay()) return;
+        NeedsDisplay.Require();
         var shot = Path.Combine(_dir, "before.png");
         string? renderer = null;
         (int Checked, int Differ)? compared = null;
@@ -169,13 +168,6 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
         Assert.NotNull(compared);
         if (!GlRenderer.KeepsBackBuffer(renderer)) return; // such a driver is redrawn in full at each refresh
         Assert.Equal(0, compared!.Value.Differ);
-    }
-
-    private bool HasDisplay()
-    {
-        if (DisplayProbe.CanOpenWindow()) return true;
-        output.WriteLine("No display: the window test did not run.");
-        return false;
     }
 
     private static World Scene(IAudio audio, IClock clock, Action<Node> fill)

@@ -1,24 +1,19 @@
 using ChatStory.Desktop.Window;
 using ChatStory.Runtime;
 using Raylib_cs;
-using Xunit.Abstractions;
 
 namespace ChatStory.Tests.Window;
 
 /// <summary>
-/// Opens the demo in a real window. Runs only where a display is set (for example under
-/// <c>xvfb-run -a -s '-screen 0 1280x1024x24' dotnet test</c>); elsewhere it returns at once.
+/// Opens the demo in a real window. Runs where a display is set (for example under
+/// <c>xvfb-run -a -s '-screen 0 1280x1024x24' dotnet test</c>); elsewhere it reports Skipped.
 /// </summary>
-public class WindowSmokeTests(ITestOutputHelper output)
+public class WindowSmokeTests
 {
     [Fact]
     public void The_demo_draws_into_a_window_and_taps_reach_the_world()
     {
-        if (!DisplayProbe.CanOpenWindow())
-        {
-            output.WriteLine("No display: the window test did not run.");
-            return;
-        }
+        NeedsDisplay.Require();
         var shot = Path.Combine(Path.GetTempPath(), $"chatstory-window-{Environment.ProcessId}.png");
         File.Delete(shot);
         var log = new RecordingLog();
