@@ -1,4 +1,3 @@
-using System.Globalization;
 using ChatStory.Runtime;
 
 namespace ChatStory.Persistence;
@@ -61,16 +60,5 @@ public sealed class FileSaveStore : ISaveStore, ISaveSetAside
     }
 
     /// <summary>Moves the save to "name.damaged-yyyyMMdd-HHmmss" (local time), with "-2", "-3" ... added when taken.</summary>
-    public string SetAside(string saveName)
-    {
-        var path = PathOf(saveName);
-        var stem = $"{path}.damaged-{DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)}";
-        for (var n = 1; ; n++)
-        {
-            var aside = n == 1 ? stem : $"{stem}-{n}";
-            if (File.Exists(aside) || Directory.Exists(aside)) continue;
-            File.Move(path, aside, overwrite: false);
-            return aside;
-        }
-    }
+    public string SetAside(string saveName) => DamagedFile.SetAside(PathOf(saveName));
 }
