@@ -92,10 +92,12 @@ public sealed class SettingsTests
         Assert.Equal($"{Loader.MusicVolumeKey}=1\n", File.ReadAllText(dir.File(ConfigFolder.PreferencesFile)));
     }
 
-    [NotAsRootFact]
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void ADamagedFileThatCannotBeMovedAsideIsNeverWrittenOver()
     {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "needs Unix file modes");
+        Assert.SkipWhen(Environment.UserName == "root", "running as root, which can write into a read-only folder");
         using var dir = new DataDir();
         var path = dir.File(ConfigFolder.PreferencesFile);
         File.WriteAllText(path, "garbage\n");
@@ -117,12 +119,3 @@ public sealed class SettingsTests
     }
 }
 
-/// <summary>A test that needs a folder its own user cannot write to: root writes anywhere, so it skips there.</summary>
-public sealed class NotAsRootFactAttribute : FactAttribute
-{
-    public NotAsRootFactAttribute()
-    {
-        if (OperatingSystem.IsWindows()) Skip = "needs Unix file modes";
-        else if (Environment.UserName == "root") Skip = "running as root, which can write into a read-only folder";
-    }
-}
