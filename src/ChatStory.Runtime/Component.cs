@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 
 namespace ChatStory.Runtime;
 
@@ -14,8 +13,9 @@ namespace ChatStory.Runtime;
 ///   or its node becomes active again.</item>
 /// <item><see cref="OnStarted"/>: once, at the start of the first frame in which the component is enabled,
 ///   before any of its <see cref="OnFrame"/> or <see cref="OnFixedStep"/> calls.</item>
-/// <item><see cref="OnFixedStep"/> (50 times a simulated second) and <see cref="OnFrame"/> (once a frame),
-///   while enabled.</item>
+/// <item><see cref="IFixedStepHook.OnFixedStep"/> (50 times a simulated second) and
+///   <see cref="IFrameHook.OnFrame"/> (once a frame), while enabled, for components that implement those
+///   interfaces; the frame loop visits no other component each frame.</item>
 /// <item><see cref="OnPauseChanged"/>: when the platform pauses or resumes the app, while enabled.</item>
 /// <item><see cref="OnDisabled"/>: when the component or its node stops being active, and when it is
 ///   destroyed while enabled. Every timed routine of the component stops at that moment.</item>
@@ -57,8 +57,6 @@ public abstract class Component
     protected internal virtual void OnCreated() { }
     protected internal virtual void OnEnabled() { }
     protected internal virtual void OnStarted() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnFixedStep() { }
     protected internal virtual void OnPauseChanged(bool paused) { }
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnDestroyed() { }
@@ -75,39 +73,42 @@ public abstract class Component
 
     public void StopAllRoutines() => node.World?.StopRoutinesOf(this);
 
-    /// <summary>Calls the parameterless method named <paramref name="operation"/> on this component after <paramref name="seconds"/>.</summary>
+    /// <summary>Calls the operation named <paramref name="operation"/> on this component after <paramref name="seconds"/>.</summary>
+    /// <exception cref="MissingMethodException">the component has no operation of that name (see <see cref="NamedOperation"/>).</exception>
     public void Invoke(string operation, double seconds)
     {
-        var method = FindOperation(GetType(), operation)
-            ?? throw new MissingMethodException(GetType().Name, operation);
-        World.AddDelayedCall(this, method, seconds);
+        var call = NamedOperation(operation) ?? throw new MissingMethodException(GetType().Name, operation);
+        World.AddDelayedCall(this, call, seconds);
     }
 
-    private static readonly Dictionary<(Type, string), MethodInfo?> Operations = new();
+    /// <summary>
+    /// The operations that a delayed call can name: a component answers the names of its own
+    /// parameterless operations (names compare exactly) and hands any other name to its base class.
+    /// </summary>
+    protected internal virtual Action? NamedOperation(string name) => null;
+}
 
-    private static MethodInfo? FindOperation(Type type, string name)
-    {
-        lock (Operations)
-        {
-            if (!Operations.TryGetValue((type, name), out var m))
-            {
-                for (var t = type; t != null && m == null; t = t.BaseType)
-                    m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-                Operations[(type, name)] = m;
-            }
-            return m;
-        }
-    }
+/// <summary>A component with a hook that runs once a frame while it is enabled (after its start hook).</summary>
+public interface IFrameHook
+{
+    void OnFrame();
+}
+
+/// <summary>A component with a hook that runs at each fixed step, 50 times a simulated second, while it is enabled.</summary>
+public interface IFixedStepHook
+{
+    void OnFixedStep();
 }
 
 public static class LiveInstance
 {
     /// <summary>
-    /// The live-instance test: false for null, for a component whose node has been destroyed, and for
-    /// one left over from a world that a newer world has replaced (a test's or a previous run's).
+    /// The live-instance test, asked by <paramref name="world"/>: false for null, for a component whose
+    /// node has been destroyed, and for one of another world (a test's or a previous run's left in a
+    /// class-wide field).
     /// </summary>
-    public static bool IsLive(this Component? component) =>
-        component is { IsDestroyed: false } && component.node.World is { IsCurrent: true };
+    public static bool IsLive(this Component? component, World world) =>
+        component is { IsDestroyed: false } && component.node.World == world;
 
-    public static bool IsLive(this Node? node) => node is { IsDestroyed: false, World.IsCurrent: true };
+    public static bool IsLive(this Node? node, World world) => node is { IsDestroyed: false } && node.World == world;
 }

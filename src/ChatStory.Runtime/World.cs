@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace ChatStory.Runtime;
 
 /// <summary>
@@ -30,6 +28,8 @@ public sealed class World
     private readonly ScreenRegistry _screens;
     private readonly List<Node> _roots = new();
     private readonly List<Component> _live = new();
+    // Enabled cameras in the order they were enabled: finding the main camera never walks the tree.
+    internal readonly List<Camera> EnabledCameras = new();
     // Only components that have a frame or fixed-step hook of their own are visited each frame.
     private readonly List<Component> _frameHooks = new();
     private readonly List<Component> _fixedHooks = new();
@@ -47,13 +47,7 @@ public sealed class World
         _clock = clock;
         _screens = screens;
         Platform = platform;
-        Current = this;
     }
-
-    /// <summary>The newest world; objects of older worlds no longer count as live.</summary>
-    public static World? Current { get; private set; }
-
-    public bool IsCurrent => Current == this;
 
     public PlatformServices Platform { get; }
 
@@ -72,20 +66,6 @@ public sealed class World
     public IReadOnlyList<Node> Roots => _roots;
     public int LiveComponentCount => _live.Count(c => !c.IsDestroyed);
 
-    private static class HookCache
-    {
-        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Frame, bool Fixed)> Hooks = new();
-
-        public static bool HasFrameHook(Type t) => Get(t).Frame;
-        public static bool HasFixedHook(Type t) => Get(t).Fixed;
-
-        private static (bool Frame, bool Fixed) Get(Type t) => Hooks.GetOrAdd(t, static type =>
-        {
-            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-            bool Overrides(string name) => type.GetMethod(name, flags, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-            return (Overrides(nameof(Component.OnFrame)), Overrides(nameof(Component.OnFixedStep)));
-        });
-    }
     public int RoutineCount => _routines.Count(r => !r.IsDone);
     public int DelayedCallCount => _delayed.Count(d => !d.Done);
 
@@ -214,8 +194,8 @@ public sealed class World
         {
             c.Created = true;
             _live.Add(c);
-            if (HookCache.HasFrameHook(c.GetType())) _frameHooks.Add(c);
-            if (HookCache.HasFixedHook(c.GetType())) _fixedHooks.Add(c);
+            if (c is IFrameHook) _frameHooks.Add(c);
+            if (c is IFixedStepHook) _fixedHooks.Add(c);
             c.OnCreated();
             shouldRun = c.enabled && !c.IsDestroyed && c.node.ActiveInHierarchy;
         }
@@ -248,13 +228,13 @@ public sealed class World
             if (r.Owner == owner) r.Stop();
     }
 
-    internal void AddDelayedCall(Component owner, MethodInfo method, double seconds) =>
-        _delayed.Add(new DelayedCall(owner, method, Time + seconds, Frame));
+    internal void AddDelayedCall(Component owner, Action operation, double seconds) =>
+        _delayed.Add(new DelayedCall(owner, operation, Time + seconds, Frame));
 
-    private sealed class DelayedCall(Component owner, MethodInfo method, double deadline, long frame)
+    private sealed class DelayedCall(Component owner, Action operation, double deadline, long frame)
     {
         public Component Owner { get; } = owner;
-        public MethodInfo Method { get; } = method;
+        public Action Operation { get; } = operation;
         public double Deadline { get; } = deadline;
         public long Frame { get; } = frame;
         public bool Done { get; set; }
@@ -301,7 +281,7 @@ public sealed class World
         while (_fixedAccumulator >= FixedStepSeconds - Epsilon)
         {
             _fixedAccumulator -= FixedStepSeconds;
-            RunPass(_fixedHooks, static c => c.OnFixedStep());
+            RunPass(_fixedHooks, static c => ((IFixedStepHook)c).OnFixedStep());
         }
 
         var inputs = _posted.Count;
@@ -322,12 +302,12 @@ public sealed class World
             {
                 if (d.Done || d.Frame >= Frame || d.Deadline > Time + Epsilon) continue;
                 d.Done = true;
-                if (!d.Owner.IsDestroyed) d.Method.Invoke(d.Owner, null);
+                if (!d.Owner.IsDestroyed) d.Operation();
             }
             _delayed.RemoveAll(d => d.Done || d.Owner.IsDestroyed);
         }
 
-        RunPass(_frameHooks, static c => c.OnFrame());
+        RunPass(_frameHooks, static c => ((IFrameHook)c).OnFrame());
 
         if (_pendingScreen != null)
         {

@@ -145,7 +145,7 @@ internal static class StartupBench
     {
         var self = Environment.ProcessPath ?? "dotnet";
         return Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
-            ? (self, [typeof(StartupBench).Assembly.Location])
+            ? (self, [Path.Combine(AppContext.BaseDirectory, "chatstory.dll")])
             : (self, []);
     }
 

@@ -31,7 +31,7 @@ internal static class StoryRun
     {
         // The intro's next control leads on only once its fade is over; earlier taps are ignored.
         TapUntil(host, "next", () => host.World.CurrentScreen == ScreenNames.Chat, "the chat screen");
-        TapUntil(host, "next", () => AllLinesOut(), "every story line out");
+        TapUntil(host, "next", () => AllLinesOut(host), "every story line out");
         StepUntil(host, () => MessagesManager.instance!.againButton.IsLive, "the end controls");
     }
 
@@ -44,8 +44,8 @@ internal static class StoryRun
 
     public static int LineCount => DataManager.instance!.data.messageslist.Count;
 
-    private static bool AllLinesOut() =>
-        MessagesManager.instance is { } chat && chat.IsLive() && chat.counter >= LineCount;
+    private static bool AllLinesOut(HeadlessHost host) =>
+        MessagesManager.instance is { } chat && chat.IsLive(host.World) && chat.counter >= LineCount;
 
     private static void TapUntil(HeadlessHost host, string control, Func<bool> done, string what)
     {

@@ -9,7 +9,7 @@ namespace ChatStory.Desktop.Services;
 /// poster covers the app. Its close control counts down and only takes taps after
 /// <see cref="CloseDelaySeconds"/>; closing it closes the ad (which raises the ad's completion).
 /// </summary>
-public sealed class HouseAd : Component
+public sealed class HouseAd : Component, IFrameHook
 {
     public const double CloseDelaySeconds = 3;
     public const string CloseText = "Close  X";
@@ -38,7 +38,7 @@ public sealed class HouseAd : Component
             ? CloseText
             : $"You can close this in {Math.Max(1, (int)Math.Ceiling(CloseDelaySeconds - elapsed - 1e-9))}";
 
-    protected override void OnFrame()
+    void IFrameHook.OnFrame()
     {
         if (ads.Showing == null)
         {

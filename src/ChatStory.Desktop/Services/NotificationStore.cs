@@ -24,14 +24,8 @@ public sealed class NotificationState
 /// The notifications file as JSON: {"lastNumber", "pending": [{id, title, body, category, dueUtc, repeat}],
 /// "delivered": [{id, title, deliveredUtc, desktopId}]}. Content that does not have this shape is damaged.
 /// </summary>
-public static class NotificationStore
+public static partial class NotificationStore
 {
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
 
     public static byte[] Encode(NotificationState state) => JsonSerializer.SerializeToUtf8Bytes(new FileDto
     {
@@ -45,13 +39,13 @@ public static class NotificationStore
         {
             Id = d.Id, Title = d.Title, DeliveredUtc = Stamp(d.DeliveredUtc), DesktopId = d.DesktopId,
         }).ToList<DeliveredDto?>(),
-    }, Options);
+    }, FileJson.Default.FileDto);
 
     /// <summary>The state in <paramref name="bytes"/>; throws <see cref="InvalidDataException"/> when they are damaged.</summary>
     public static NotificationState Decode(byte[] bytes)
     {
         FileDto? file;
-        try { file = JsonSerializer.Deserialize<FileDto>(bytes, Options); }
+        try { file = JsonSerializer.Deserialize(bytes, FileJson.Default.FileDto); }
         catch (JsonException e) { throw new InvalidDataException(e.Message, e); }
         if (file is not { Pending: { } pending, Delivered: { } delivered } || file.LastNumber < 0)
             throw new InvalidDataException("not a notifications file");
@@ -79,6 +73,12 @@ public static class NotificationStore
             if (RecordingNotifications.RepeatName(repeat) == name) return repeat;
         throw new InvalidDataException($"'{name}' is not a repeat");
     }
+
+    // The file's shape, compiled ahead of time (no reflection at run time).
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+    [JsonSerializable(typeof(FileDto))]
+    private sealed partial class FileJson : JsonSerializerContext;
 
     private sealed class FileDto
     {

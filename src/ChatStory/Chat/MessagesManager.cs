@@ -38,7 +38,7 @@ public sealed partial class MessagesManager : Component
 
     protected override void OnCreated()
     {
-        if (!instance.IsLive()) instance = this;
+        if (!instance.IsLive(World)) instance = this;
         BubbleTemplates.Check(this);
     }
 

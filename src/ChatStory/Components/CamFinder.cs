@@ -3,12 +3,12 @@ using ChatStory.Runtime;
 namespace ChatStory.Components;
 
 /// <summary>Keeps the canvas of its own object bound to the current main camera.</summary>
-public class CamFinder : Component
+public class CamFinder : Component, IFixedStepHook
 {
-    protected override void OnFixedStep()
+    void IFixedStepHook.OnFixedStep()
     {
         if (!node.ActiveInHierarchy) return;
-        if (GetComponent<Canvas>()!.camera.IsLive()) return;
+        if (GetComponent<Canvas>()!.camera.IsLive(World)) return;
         refresh();
     }
 

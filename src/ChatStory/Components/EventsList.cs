@@ -11,7 +11,7 @@ public class EventsList : MvcBehaviour
 
     protected override void OnCreated()
     {
-        if (!instance.IsLive()) instance = this;
+        if (!instance.IsLive(World)) instance = this;
         dic = new Dictionary<EVENT, string>
         {
             [EVENT.NONE] = "none",

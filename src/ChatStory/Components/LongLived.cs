@@ -12,7 +12,7 @@ public static class LongLived
     /// <summary>True when <paramref name="self"/> registered; false when it destroyed itself as a duplicate.</summary>
     public static bool Register<T>(ref T? instance, T self) where T : Component
     {
-        if (instance.IsLive())
+        if (instance.IsLive(self.World))
         {
             self.World.Destroy(self.node);
             return false;

@@ -50,11 +50,11 @@ public sealed class Loader : Component
                 var dt = World.DeltaTime;
                 slider.value = (dt / 100f + 0.005f) + slider.value;
                 // Later services use earlier ones while they are created: keep this order.
-                if (!DataManager.instance.IsLive()) World.Instantiate(dataManager);
-                if (!SoundManager.instance.IsLive()) World.Instantiate(soundManager);
-                if (!StubManager.instance.IsLive()) World.Instantiate(stubManager);
-                if (!Rate.instance.IsLive()) World.Instantiate(rateManager);
-                if (!AdOverlay.instance.IsLive()) World.Instantiate(adOverlay);
+                if (!DataManager.instance.IsLive(World)) World.Instantiate(dataManager);
+                if (!SoundManager.instance.IsLive(World)) World.Instantiate(soundManager);
+                if (!StubManager.instance.IsLive(World)) World.Instantiate(stubManager);
+                if (!Rate.instance.IsLive(World)) World.Instantiate(rateManager);
+                if (!AdOverlay.instance.IsLive(World)) World.Instantiate(adOverlay);
                 if (slider.value >= 1f) break;
                 yield return Wait.ForSeconds(0.01);
             }

@@ -63,6 +63,8 @@ public sealed class AdManager : MvcBehaviour
         hideOverlay();
     }
 
+    protected override Action? NamedOperation(string name) => name == nameof(_showAd) ? _showAd : base.NamedOperation(name);
+
     private void hideOverlay() => AdOverlay.instance?.close();
 
     public bool isRewardedVideoAvailable() => _ads!.IsReady(AdFormat.Rewarded);

@@ -40,7 +40,7 @@ public sealed class StubManager : Component
         androidMoreGamesUrl = StoreLinks.DeveloperPage(Platform.Application);
         makeInstance();
         // Also a duplicate makes sure the advertising service exists.
-        if (!AdManager.instance.IsLive() && ads != null) world.Instantiate(ads);
+        if (!AdManager.instance.IsLive(world) && ads != null) world.Instantiate(ads);
     }
 
     public void makeInstance() => LongLived.Register(ref instance, this);

@@ -23,7 +23,7 @@ public class DelayedCallTests
     }
 
     [Fact]
-    public void A_delayed_call_reaches_a_private_method_declared_on_a_base_class()
+    public void A_delayed_call_reaches_an_operation_its_base_class_names()
     {
         var w = new EngineWorld();
         var bell = new LoudBell();
@@ -69,6 +69,8 @@ public class DelayedCallTests
         public List<long> Rings { get; } = new();
 
         private void Ring() => Rings.Add(World.Frame);
+
+        protected internal override Action? NamedOperation(string name) => name == nameof(Ring) ? Ring : base.NamedOperation(name);
     }
 
     private sealed class LoudBell : Bell
@@ -76,5 +78,7 @@ public class DelayedCallTests
         public int Shouts { get; private set; }
 
         private void Shout() => Shouts++;
+
+        protected internal override Action? NamedOperation(string name) => name == nameof(Shout) ? Shout : base.NamedOperation(name);
     }
 }

@@ -36,7 +36,7 @@ internal sealed class EngineWorld
 }
 
 /// <summary>Writes every hook it receives to a log, optionally prefixed so several recorders can share one log.</summary>
-internal sealed class HookRecorder(List<string>? log = null, string prefix = "") : Component
+internal sealed class HookRecorder(List<string>? log = null, string prefix = "") : Component, IFrameHook, IFixedStepHook
 {
     public List<string> Log { get; } = log ?? new();
 
@@ -47,8 +47,8 @@ internal sealed class HookRecorder(List<string>? log = null, string prefix = "")
     protected internal override void OnCreated() => Write("created");
     protected internal override void OnEnabled() => Write("enabled");
     protected internal override void OnStarted() => Write("started");
-    protected internal override void OnFixedStep() => Write("fixed");
-    protected internal override void OnFrame() => Write("frame");
+    public void OnFixedStep() => Write("fixed");
+    public void OnFrame() => Write("frame");
     protected internal override void OnPauseChanged(bool paused) => Write(paused ? "paused" : "resumed");
     protected internal override void OnDisabled() => Write("disabled");
     protected internal override void OnDestroyed() => Write("destroyed");

@@ -200,11 +200,12 @@ public class HookOrderTests
         }
     }
 
-    private sealed class Probe(List<string> log) : Component
+    private sealed class Probe(List<string> log) : Component, IFrameHook, IFixedStepHook
     {
         protected internal override void OnStarted() => log.Add("start");
-        protected internal override void OnFixedStep() => log.Add("fixed");
-        protected internal override void OnFrame() => log.Add("frame");
+        public void OnFixedStep() => log.Add("fixed");
+        public void OnFrame() => log.Add("frame");
         private void Delayed() => log.Add("delayed");
+        protected internal override Action? NamedOperation(string name) => name == nameof(Delayed) ? Delayed : null;
     }
 }

@@ -110,7 +110,7 @@ public class NodeTreeTests
         Assert.True(panel.IsDestroyed && text.IsDestroyed);
         Assert.Equal("destroyed", outer.Log[^1]);
         Assert.Equal("destroyed", inner.Log[^1]);
-        Assert.True(root.IsLive());
+        Assert.True(root.IsLive(w.World));
         Assert.Equal(0, w.World.LiveComponentCount);
     }
 

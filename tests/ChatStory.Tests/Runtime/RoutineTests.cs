@@ -213,7 +213,7 @@ public class RoutineTests
         }
     }
 
-    private sealed class Starter(string phase, Func<IEnumerator> make) : Component
+    private sealed class Starter(string phase, Func<IEnumerator> make) : Component, IFrameHook
     {
         private bool _begun;
 
@@ -224,12 +224,14 @@ public class RoutineTests
             StartRoutine(make());
         }
 
+        protected internal override Action? NamedOperation(string name) => name == nameof(Begin) ? Begin : null;
+
         protected internal override void OnStarted()
         {
             if (phase == "start hook") Begin();
         }
 
-        protected internal override void OnFrame()
+        public void OnFrame()
         {
             if (phase == "frame hook") Begin();
         }

@@ -76,13 +76,13 @@ public class ScreenTests
 
         Assert.Equal(["frame", "disabled", "destroyed"], copy.Log.Where(e => e != "fixed"));
         Assert.Contains("first destroyed", _log);
-        Assert.False(copy.IsLive());
-        Assert.False(copyNode.IsLive());
-        Assert.False(_onFirst.IsLive());
-        Assert.False(oldLayout.IsLive());
+        Assert.False(copy.IsLive(_w.World));
+        Assert.False(copyNode.IsLive(_w.World));
+        Assert.False(_onFirst.IsLive(_w.World));
+        Assert.False(oldLayout.IsLive(_w.World));
 
         Assert.DoesNotContain("disabled", kept.Log);
-        Assert.True(kept.IsLive());
+        Assert.True(kept.IsLive(_w.World));
         Assert.Equal([keptRoot, _onSecond.node], _w.World.Roots);
     }
 
@@ -93,39 +93,41 @@ public class ScreenTests
         _w.Step();
 
         Assert.Equal("first", _w.World.CurrentScreen);
-        Assert.True(_onFirst.IsLive());
+        Assert.True(_onFirst.IsLive(_w.World));
     }
 
     private IEnumerable<string> Hooks() => _log.Where(e => !e.EndsWith("fixed"));
 
-    private sealed class ScreenWatcher(List<string?> seen) : Component
+    private sealed class ScreenWatcher(List<string?> seen) : Component, IFrameHook
     {
-        protected internal override void OnFrame() => seen.Add(World.CurrentScreen);
+        public void OnFrame() => seen.Add(World.CurrentScreen);
     }
 }
 
 public class LiveInstanceTests
 {
     [Fact]
-    public void Null_destroyed_and_older_world_objects_are_not_live()
+    public void Null_destroyed_and_other_world_objects_are_not_live()
     {
         var old = new EngineWorld();
         var survivor = new Host();
         var victim = new Host();
         var survivorNode = old.Spawn("survivor", survivor);
         var victimNode = old.Spawn("victim", victim);
-        Assert.True(survivor.IsLive());
-        Assert.True(survivorNode.IsLive());
+        Assert.True(survivor.IsLive(old.World));
+        Assert.True(survivorNode.IsLive(old.World));
 
         old.World.Destroy(victimNode);
-        Assert.False(victim.IsLive());
-        Assert.False(victimNode.IsLive());
+        Assert.False(victim.IsLive(old.World));
+        Assert.False(victimNode.IsLive(old.World));
 
-        _ = new EngineWorld();
-        Assert.False(survivor.IsLive());
-        Assert.False(survivorNode.IsLive());
+        // A second world side by side: each asks about its own objects.
+        var other = new EngineWorld().World;
+        Assert.False(survivor.IsLive(other));
+        Assert.False(survivorNode.IsLive(other));
+        Assert.True(survivor.IsLive(old.World));
 
-        Assert.False(((Component?)null).IsLive());
-        Assert.False(((Node?)null).IsLive());
+        Assert.False(((Component?)null).IsLive(old.World));
+        Assert.False(((Node?)null).IsLive(old.World));
     }
 }
