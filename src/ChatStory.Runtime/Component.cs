@@ -12,7 +12,8 @@ namespace ChatStory.Runtime;
 /// <item><see cref="OnEnabled"/>: right after <see cref="OnCreated"/>, and again each time the component
 ///   or its node becomes active again.</item>
 /// <item><see cref="OnStarted"/>: once, at the start of the first frame in which the component is enabled,
-///   before any of its <see cref="OnFrame"/> or <see cref="OnFixedStep"/> calls.</item>
+///   before any of its <see cref="OnFrame"/> or <see cref="OnFixedStep"/> calls; for the components of a screen
+///   opened during a frame, at the end of that frame right after the screen is built, before it is first drawn.</item>
 /// <item><see cref="IFixedStepHook.OnFixedStep"/> (50 times a simulated second) and
 ///   <see cref="IFrameHook.OnFrame"/> (once a frame), while enabled, for components that implement those
 ///   interfaces; the frame loop visits no other component each frame.</item>

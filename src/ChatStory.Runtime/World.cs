@@ -12,7 +12,9 @@ namespace ChatStory.Runtime;
 /// <item>input: taps, pause and resume reports and other posted work, in arrival order;</item>
 /// <item>timed routines whose wait has ended, then delayed calls that are due;</item>
 /// <item>frame hooks;</item>
-/// <item>commit: a requested screen change happens here, and destroyed objects leave the loop's lists;</item>
+/// <item>commit: a requested screen change happens here, followed at once by the start hooks of the new screen's
+///   components (and of any other component still waiting to start), so that no drawn frame shows a screen whose
+///   components have not started; destroyed objects leave the loop's lists;</item>
 /// <item>draw: the host draws the tree after <see cref="Step"/> returns.</item>
 /// </list>
 /// Everything runs on one thread; nothing is locked.
@@ -264,18 +266,7 @@ public sealed class World
         Time += dt;
         DeltaTime = (float)dt;
 
-        if (_pendingStart.Count > 0)
-        {
-            var starting = _pendingStart.ToArray();
-            _pendingStart.Clear();
-            foreach (var c in starting)
-            {
-                if (c.Started || c.IsDestroyed) continue;
-                if (!c.IsActiveAndEnabled) continue; // it is queued again when it is next enabled
-                c.Started = true;
-                c.OnStarted();
-            }
-        }
+        RunStartHooks();
 
         _fixedAccumulator += dt;
         while (_fixedAccumulator >= FixedStepSeconds - Epsilon)
@@ -314,6 +305,9 @@ public sealed class World
             var name = _pendingScreen;
             _pendingScreen = null;
             SwitchScreen(name);
+            // The new screen is drawn after this frame: it must not show before its components have started,
+            // nor those that their start hooks make (the chat's first bubble).
+            while (_pendingStart.Count > 0) RunStartHooks();
         }
         if (_removeDestroyed)
         {
@@ -325,6 +319,20 @@ public sealed class World
     }
 
     private bool _removeDestroyed;
+
+    private void RunStartHooks()
+    {
+        if (_pendingStart.Count == 0) return;
+        var starting = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var c in starting)
+        {
+            if (c.Started || c.IsDestroyed) continue;
+            if (!c.IsActiveAndEnabled) continue; // it is queued again when it is next enabled
+            c.Started = true;
+            c.OnStarted();
+        }
+    }
 
     // Runs a hook over a copy of the list (hooks may create or destroy components), reusing one buffer.
     private void RunPass(List<Component> components, Action<Component> hook)

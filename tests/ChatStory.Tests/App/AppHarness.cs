@@ -129,13 +129,18 @@ internal sealed class AppRun : IDisposable
     public Button? Control(string name) =>
         World.ActiveComponents<Button>().FirstOrDefault(b => b.ControlName == name);
 
-    /// <summary>Waits on the intro screen until its next control is live and taps it: the chat screen is built, not yet started.</summary>
-    public void IntroToChat()
+    /// <summary>
+    /// Waits on the intro screen until its next control is live and taps it: the chat screen is built and started
+    /// within that frame, its first line shown. Returns the trace position just before the tap.
+    /// </summary>
+    public int IntroToChat()
     {
         if (World.CurrentScreen != ScreenNames.Intro) BootToIntro();
         StepUntil(() => Control("next")?.IsLive == true);
+        var mark = Mark;
         TapNow("next");
         Assert.Equal(ScreenNames.Chat, World.CurrentScreen);
+        return mark;
     }
 
     public MessagesManager Presenter => MessagesManager.instance!;

@@ -2,6 +2,7 @@ using System.Numerics;
 using ChatStory.Chat;
 using ChatStory.Persistence;
 using ChatStory.Runtime;
+using ChatStory.Screens;
 using ChatStory.Story;
 
 namespace ChatStory.Tests.App;
@@ -16,10 +17,9 @@ public sealed class ChatTests
     public void FirstLineAtOnceSecondHalfASecondLaterWhateverTheTapsInBetween(int[] tapFrames, int[] bubbleFrames)
     {
         using var app = new AppRun();
-        app.IntroToChat();
-        var mark = app.Mark;
-        app.Step();
+        var mark = app.IntroToChat();
         var first = app.Frame;
+        Assert.Equal(first, app.ScreenOpened(ScreenNames.Chat, mark).Frame);
 
         for (var f = 1; f <= 40; f++)
         {
@@ -34,7 +34,7 @@ public sealed class ChatTests
     }
 
     [Theory]
-    [InlineData(1)]
+    [InlineData(2)]
     [InlineData(3)]
     [InlineData(40)]
     public void EachLineLengthensTheChatBy115AndScrollsToTheBottom(int lines)
@@ -43,10 +43,10 @@ public sealed class ChatTests
         app.IntroToChat();
         var rect = app.Presenter.GetComponent<LayoutRect>()!;
         var scroll = app.Presenter.node.GetComponentInParent<ScrollView>()!;
-        var before = rect.sizeDelta;
-        Assert.NotEqual(Vector2.Zero, scroll.normalizedPosition);
+        Assert.Equal(1, app.Presenter.counter);
+        var before = rect.sizeDelta - new Vector2(0, 115);
+        scroll.normalizedPosition = new Vector2(0, 1); // the reader scrolled back to the top
 
-        app.Step();
         while (app.Presenter.counter < lines) app.TapNow("next");
 
         Assert.Equal(before.X, rect.sizeDelta.X);
@@ -104,9 +104,7 @@ public sealed class ChatTests
     public void ABubbleShowsItsLabelsAtOnceAndFadesItsImagesInOverEightFrames()
     {
         using var app = new AppRun();
-        app.IntroToChat();
-        var mark = app.Mark;
-        app.Step();
+        var mark = app.IntroToChat();
 
         var line = DataManager.instance!.data.messageslist[0];
         var bubble = Assert.Single(app.Presenter.node.Children);
@@ -130,8 +128,7 @@ public sealed class ChatTests
     public void ATapDuringAFadeStartsASecondFadeBesideTheFirst()
     {
         using var app = new AppRun();
-        app.IntroToChat();
-        var mark = app.Mark;
+        var mark = app.IntroToChat();
         app.Steps(4);
         app.TapNow("next");
 

@@ -74,8 +74,7 @@ public sealed class EndingTests
         Assert.Equal("softAlert", cue.Text("cue"));
         Assert.Equal(1.0, cue.T - intro.T, 3);
 
-        app.IntroToChat();
-        var chat = app.Mark;
+        var chat = app.IntroToChat();
         app.Advance(1);
         Assert.Equal([0, 1], app.Bubbles(chat).Select(b => Convert.ToInt32(b["index"])));
         Assert.Equal(2, app.Presenter.node.Children.Count);

@@ -41,16 +41,16 @@ public class ScreenTests
     }
 
     [Fact]
-    public void The_new_screen_is_created_during_the_commit_and_started_on_the_next_frame()
+    public void The_new_screen_is_created_and_started_during_the_commit_before_it_is_drawn()
     {
         _log.Clear();
         _w.World.OpenScreen("second");
         _w.Step();
-        Assert.Equal(["first frame", "first disabled", "first destroyed", "second created", "second enabled"], Hooks());
+        Assert.Equal(["first frame", "first disabled", "first destroyed", "second created", "second enabled", "second started"], Hooks());
 
         _log.Clear();
         _w.Step();
-        Assert.Equal(["second started", "second frame"], Hooks());
+        Assert.Equal(["second frame"], Hooks());
     }
 
     [Fact]
