@@ -1,11 +1,14 @@
+using ChatStory.Desktop.Hosting;
+using ChatStory.Desktop.Platform;
 using ChatStory.Desktop.Scripting;
 using ChatStory.Runtime;
 
 namespace ChatStory.Desktop.Headless;
 
 /// <summary>
-/// Runs the app without a window on a manual clock, as fast as the machine allows: every timed
-/// behaviour happens frame by frame, and every outward effect is traced.
+/// The face of the app without a window: a manual clock, recorded sound, links and notifications, and no
+/// drawing. Runs as fast as the machine allows: every timed behaviour happens frame by frame, and every
+/// outward effect is traced.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -14,33 +17,32 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(HostOptions options, TextWriter? traceOutput = null, bool keepTrace = false, TextWriter? logEcho = null)
     {
         Options = options;
-        Trace = new TraceWriter(traceOutput, keepTrace);
-        // A command-line run only traces; an in-process host (a test) keeps what it heard for inspection.
-        Platform = new HeadlessPlatform(options, Trace, logEcho, keepRecords: keepTrace);
         _clock = new ManualClock(options.Fps);
-        World? world = null;
-        Trace.Attach(() => world == null ? (0, 0) : (world.Time, world.Frame));
-        world = new World(_clock, Platform.Services, ChatApp.Screens());
-        World = world;
-        Taps = new TapRouter(world, Platform.Alerts, Platform.Ads, Trace);
-        World.ScreenOpened += name => Trace.Write("screen", ("name", name));
-        World.ActiveChanged += (node, active) => Trace.Write(active ? "show" : "hide", ("node", node.Name));
-        World.Launch(Screens.ScreenNames.Boot);
+        // A command-line run only traces; an in-process host (a test) keeps what it heard for inspection.
+        HeadlessPlatform? platform = null;
+        var trace = new TraceWriter(traceOutput, keepTrace);
+        App = new AppHost(options, _clock, trace, new TracingLog(trace, logEcho), host =>
+        {
+            platform = new HeadlessPlatform(host, options, keepRecords: keepTrace);
+            return platform.Parts(options);
+        });
+        Platform = platform!;
     }
 
     public HostOptions Options { get; }
-    public TraceWriter Trace { get; }
+
+    /// <summary>The host both faces share.</summary>
+    public AppHost App { get; }
+
+    public TraceWriter Trace => App.Trace;
     public HeadlessPlatform Platform { get; }
-    public World World { get; }
-    public TapRouter Taps { get; }
+    public World World => App.World;
     public ManualClock Clock => _clock;
 
-    private Action? _updateAds;
-
-    /// <summary>Runs one frame; the ad provider's time moves inside it.</summary>
+    /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        World.Post(_updateAds ??= () => Platform.Ads.Update(World.Time));
+        App.BeforeFrame();
         World.Step();
     }
 
@@ -53,11 +55,11 @@ public sealed class HeadlessHost : IDisposable
     public void Advance(double seconds) => StepFrames((int)Math.Round(seconds * Options.Fps));
 
     /// <summary>Queues a tap for the start of the next frame.</summary>
-    public void Tap(string control) => World.Post(() => Taps.Deliver(control));
+    public void Tap(string control) => App.Tap(control);
 
-    public void Pause() => World.Post(() => World.SetPaused(true));
+    public void Pause() => App.Pause();
 
-    public void Resume() => World.Post(() => World.SetPaused(false));
+    public void Resume() => App.Resume();
 
     /// <summary>Plays a script to its end or its quit.</summary>
     public void Run(IReadOnlyList<ScriptCommand> script)
@@ -65,19 +67,8 @@ public sealed class HeadlessHost : IDisposable
         var runner = new ScriptRunner(script);
         while (!runner.Finished)
         {
-            runner.BeforeFrame(_clock.Step, Apply);
+            runner.BeforeFrame(_clock.Step, c => App.Apply(c));
             Step();
-        }
-    }
-
-
-    private void Apply(ScriptCommand c)
-    {
-        switch (c.Verb)
-        {
-            case ScriptVerb.Tap: Tap(c.Argument!); break;
-            case ScriptVerb.Pause: Pause(); break;
-            case ScriptVerb.Resume: Resume(); break;
         }
     }
 

@@ -1,38 +1,49 @@
+using ChatStory.Desktop.Hosting;
 using ChatStory.Desktop.Platform;
-using ChatStory.Persistence;
+using ChatStory.Desktop.Services;
 using ChatStory.Runtime;
 
 namespace ChatStory.Desktop.Headless;
 
-/// <summary>The platform of a run without a window: files for saves and preferences, everything else recorded and traced.</summary>
+/// <summary>
+/// The platform of a run without a window: sound, links, notifications and the clipboard recorded (the host
+/// traces them), the rest as in a window (see <see cref="AppHost"/>).
+/// </summary>
 public sealed class HeadlessPlatform
 {
-    public HeadlessPlatform(HostOptions options, TraceWriter trace, TextWriter? logEcho, bool keepRecords = true)
+    private readonly AppHost _host;
+
+    internal HeadlessPlatform(AppHost host, HostOptions options, bool keepRecords)
     {
-        Trace = trace;
-        Audio = new RecordingAudio(trace, keepRecords);
-        Log = new RecordingLog(trace, logEcho);
-        SaveStore = HostStorage.SaveStore(options, trace);
-        Preferences = HostStorage.Preferences(options, Log);
-        Application = new RecordingApplication(options.PackageId, options.StoreHost, trace);
-        Random = new SeededRandom(options.Seed);
-        Ads = new BuiltInAds(trace, options.Ads, options.AdLoadSeconds, options.AdSeconds);
-        Notifications = new RecordingNotifications(trace);
-        Alerts = new RecordingAlerts(trace);
-        Share = new RecordingShare(trace);
-        Services = PlatformServices.Of(Audio, Preferences, SaveStore, Application, Log, Random, Ads, Notifications, Alerts, Share, trace);
+        _host = host;
+        Audio = new RecordingAudio(keep: keepRecords);
+        Application = new RecordingApplication(options.PackageId, options.StoreHost);
+        Notifications = new RecordingNotifications();
     }
 
-    public TraceWriter Trace { get; }
+    /// <summary>The face's parts, handed to the host.</summary>
+    internal FaceParts Parts(HostOptions options) => new()
+    {
+        Audio = Audio,
+        Application = Application,
+        Notifications = Notifications,
+        SetClipboard = Clipboard.Add,
+        AdAutoCloseSeconds = options.AdSeconds,
+    };
+
     public RecordingAudio Audio { get; }
-    public RecordingLog Log { get; }
-    public TracingSaveStore SaveStore { get; }
-    public FilePreferences Preferences { get; }
     public RecordingApplication Application { get; }
-    public SeededRandom Random { get; }
-    public BuiltInAds Ads { get; }
     public RecordingNotifications Notifications { get; }
-    public RecordingAlerts Alerts { get; }
-    public RecordingShare Share { get; }
-    public PlatformServices Services { get; }
+
+    /// <summary>Texts put on the clipboard by sharing, in order.</summary>
+    public List<string> Clipboard { get; } = new();
+
+    public TraceWriter Trace => _host.Trace;
+    public ILog Log => _host.Log;
+    public TracingSaveStore SaveStore => _host.SaveStore;
+    public FilePreferences Preferences => _host.Preferences;
+    public BuiltInAds Ads => _host.Ads;
+    public WindowAlerts Alerts => _host.Alerts;
+    public ClipboardShare Share => _host.Share;
+    public PlatformServices Services => _host.Services;
 }

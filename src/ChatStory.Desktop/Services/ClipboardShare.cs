@@ -6,18 +6,16 @@ namespace ChatStory.Desktop.Services;
 /// Sharing on a desktop: the text goes on the clipboard and a short notice says so. A clipboard that
 /// cannot be set is logged and the notice says that instead; nothing is thrown.
 /// </summary>
-public sealed class ClipboardShare(Action<string> setClipboard, Func<World?> world, ILog log, ITrace? trace = null) : IShare
+public sealed class ClipboardShare(Action<string> setClipboard, Func<World?> world, ILog log) : IShare
 {
     public const string CopiedNotice = "Copied to the clipboard - paste it anywhere to share.";
     public const string FailedNotice = "Could not copy to the clipboard.";
     public const double NoticeSeconds = 2.5;
 
-    private readonly ITrace _trace = trace ?? NullTrace.Instance;
     private Node? _toast;
 
     public void Share(string text, string subject)
     {
-        _trace.Write("share", ("text", text), ("subject", subject));
         var copied = true;
         try
         {

@@ -49,8 +49,6 @@ public sealed class StoredNotifications : INotifications
         var id = $"n{++_state.LastNumber}";
         _state.Pending.Add(new PendingNotification(id, content, _utcNow() + (delay < TimeSpan.Zero ? TimeSpan.Zero : delay), repeat));
         Save();
-        _trace.Write("notification", ("action", "schedule"), ("title", content.Title), ("body", content.Body),
-            ("category", content.CategoryId), ("delaySeconds", delay.TotalSeconds), ("repeat", RecordingNotifications.RepeatName(repeat)));
         return id;
     }
 
@@ -61,14 +59,12 @@ public sealed class StoredNotifications : INotifications
             if (shown.DesktopId is { } desktopId) Guard(() => _deliverer.Close(desktopId));
         _state.Delivered.Clear();
         Save();
-        _trace.Write("notification", ("action", "clear"));
     }
 
     public void CancelPending()
     {
         _state.Pending.Clear();
         Save();
-        _trace.Write("notification", ("action", "cancel"));
     }
 
     /// <summary>Shows every notification due at <see cref="DateTime.UtcNow"/> of the injected clock.</summary>

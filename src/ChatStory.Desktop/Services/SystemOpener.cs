@@ -19,20 +19,18 @@ public enum DesktopOs
 public sealed class SystemOpener : IApplication
 {
     private readonly ILog _log;
-    private readonly ITrace _trace;
     private readonly Func<ProcessStartInfo, IDisposable?> _start;
     private readonly DesktopOs _os;
 
     /// <param name="start">Starts a process and returns a handle to it (or null when nothing started);
     /// by default <see cref="StartDetached"/>.</param>
     /// <param name="os">The desktop family; by default the running one.</param>
-    public SystemOpener(string packageId, string storeHost, ILog log, ITrace? trace = null,
+    public SystemOpener(string packageId, string storeHost, ILog log,
         Func<ProcessStartInfo, IDisposable?>? start = null, DesktopOs? os = null)
     {
         PackageId = packageId;
         StoreHost = storeHost;
         _log = log;
-        _trace = trace ?? NullTrace.Instance;
         _start = start ?? StartDetached;
         _os = os ?? CurrentOs();
     }
@@ -42,7 +40,6 @@ public sealed class SystemOpener : IApplication
 
     public void OpenUrl(string address)
     {
-        _trace.Write("url", ("address", address));
         if (!TryWebAddress(address, out var url))
         {
             _log.Write($"Not opening '{address}': only http and https addresses are opened.");

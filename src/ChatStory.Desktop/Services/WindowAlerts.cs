@@ -6,9 +6,8 @@ namespace ChatStory.Desktop.Services;
 /// Alerts as in-window modals: each <see cref="Show"/> puts a card over the screen that stays, across
 /// screen changes, until its button is tapped. Several alerts stack, the newest on top.
 /// </summary>
-public sealed class WindowAlerts(Func<World?> world, ILog log, ITrace? trace = null) : IAlerts
+public sealed class WindowAlerts(Func<World?> world, ILog log) : IAlerts
 {
-    private readonly ITrace _trace = trace ?? NullTrace.Instance;
     private readonly List<Node> _open = new();
 
     /// <summary>The alert trees on screen, oldest first.</summary>
@@ -23,7 +22,6 @@ public sealed class WindowAlerts(Func<World?> world, ILog log, ITrace? trace = n
 
     public void Show(string title, string message, string button)
     {
-        _trace.Write("alert", ("title", title), ("message", message));
         var current = world();
         if (current == null)
         {

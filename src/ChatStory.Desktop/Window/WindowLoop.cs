@@ -104,7 +104,8 @@ public sealed class WindowLoop : IDisposable
         if (!DisplayProbe.CanOpenWindow()) return null;
         var faces = new FontLocator(log).Locate(options.FontPath);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Paced) flags |= ConfigFlags.VSyncHint;
         // Elsewhere the window works in pixels already; on macOS it needs the flag for a full-resolution framebuffer.
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         // A busy display server can turn a new connection away for a moment: try again briefly.
@@ -118,7 +119,7 @@ public sealed class WindowLoop : IDisposable
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(MinWidth, MinHeight);
-        Raylib.SetTargetFPS(60);
+        Raylib.SetTargetFPS(options.Paced ? 60 : 0);
         FitToMonitor(options);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return new WindowLoop(options, log, faces);

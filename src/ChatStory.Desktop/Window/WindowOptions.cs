@@ -33,6 +33,9 @@ public sealed record WindowOptions
     /// </summary>
     public bool IdleWaiting { get; init; } = IdleWaitingFor(Environment.GetEnvironmentVariable(NoIdleVariable));
 
+    /// <summary>Frames are paced to the display (60 a second at most); off, they follow each other at once.</summary>
+    public bool Paced { get; init; } = true;
+
     /// <summary>
     /// The world's clock when it is a <see cref="RealClock"/>: when input ends an idle wait and nothing is timed,
     /// the loop restarts its frame timing so the first frame after the wait is a nominal one.

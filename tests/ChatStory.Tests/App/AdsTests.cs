@@ -1,3 +1,4 @@
+using ChatStory.Tests.DesktopServices;
 using ChatStory.Persistence;
 using ChatStory.Screens;
 using ChatStory.Services;
@@ -80,10 +81,12 @@ public sealed class AdsTests
         }
         else Assert.Single(app.Of("ad", mark), e => e.Text("action") == "load" && e.Text("format") == "rewarded");
 
-        if (alert == null) Assert.Empty(app.Platform.Alerts.Shown);
+        if (alert == null) Assert.Empty(app.Of("alert", mark));
         else
         {
-            Assert.Equal(("Alert", alert, "OK"), Assert.Single(app.Platform.Alerts.Shown));
+            var shown = Assert.Single(app.Of("alert", mark));
+            Assert.Equal(("Alert", alert), (shown.Text("title"), shown.Text("message")));
+            Assert.Contains("OK", ServiceTestKit.Texts(Assert.Single(app.Platform.Alerts.Open)));
             Assert.Single(app.Logs(alert, mark));
             app.TapNow("ok");
             Assert.Empty(app.Platform.Alerts.Open);

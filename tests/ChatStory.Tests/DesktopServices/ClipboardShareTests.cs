@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Platform;
 using ChatStory.Desktop.Services;
 using ChatStory.Runtime;
 using ChatStory.Tests.Components;
@@ -13,9 +14,9 @@ public class ClipboardShareTests
         var w = new ComponentWorld(framesPerSecond: 60);
         var clipboard = new List<string>();
         var trace = Trace();
-        var share = new ClipboardShare(clipboard.Add, () => w.World, new RecordingLog(), trace);
+        var share = new ClipboardShare(clipboard.Add, () => w.World, new RecordingLog());
 
-        share.Share("Read this.\n\nhttps://store.example/app", "Eleven Minutes");
+        new TracingShare(share, trace).Share("Read this.\n\nhttps://store.example/app", "Eleven Minutes");
 
         Assert.Equal(["Read this.\n\nhttps://store.example/app"], clipboard);
         var toast = share.Toast!;

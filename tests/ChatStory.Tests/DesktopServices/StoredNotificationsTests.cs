@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Platform;
 using ChatStory.Desktop.Services;
 using ChatStory.Runtime;
 using ChatStory.Tests.Persistence;
@@ -25,7 +26,7 @@ public sealed class StoredNotificationsTests : IDisposable
     public void Scheduled_notifications_outlive_the_instance()
     {
         var trace = Trace();
-        var first = Open(trace);
+        var first = new TracingNotifications(Open(trace), trace);
         var a = first.Schedule(Come, TimeSpan.FromMinutes(11), NotificationRepeat.None);
         var b = first.Schedule(Back, TimeSpan.FromHours(25), NotificationRepeat.EveryDay);
 
@@ -78,16 +79,17 @@ public sealed class StoredNotificationsTests : IDisposable
     {
         var trace = Trace();
         var store = Open(trace);
-        store.Schedule(Come, TimeSpan.Zero, NotificationRepeat.None);
-        store.Schedule(Back, TimeSpan.Zero, NotificationRepeat.None);
+        var traced = new TracingNotifications(store, trace);
+        traced.Schedule(Come, TimeSpan.Zero, NotificationRepeat.None);
+        traced.Schedule(Back, TimeSpan.Zero, NotificationRepeat.None);
         store.DeliverDue(Start);
-        store.Schedule(Come, TimeSpan.FromDays(1), NotificationRepeat.EveryDay);
+        traced.Schedule(Come, TimeSpan.FromDays(1), NotificationRepeat.EveryDay);
 
-        store.CancelPending();
+        traced.CancelPending();
         Assert.Empty(Open().Pending);
         Assert.Equal(2, Open().Delivered.Count);
 
-        store.ClearDelivered();
+        traced.ClearDelivered();
         Assert.Equal([100u, 101u], _deliverer.Closed);
         Assert.Empty(Open().Delivered);
         Assert.Equal(["schedule", "schedule", "deliver", "deliver", "schedule", "cancel", "clear"],

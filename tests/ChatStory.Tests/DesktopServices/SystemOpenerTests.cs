@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Platform;
 using System.ComponentModel;
 using System.Diagnostics;
 using ChatStory.Desktop.Services;
@@ -31,9 +32,9 @@ public class SystemOpenerTests
         var starter = new Starter();
         var log = new RecordingLog();
         var trace = Trace();
-        var app = new SystemOpener("com.example", "store.example.com", log, trace, starter.Start, os);
+        var app = new SystemOpener("com.example", "store.example.com", log, starter.Start, os);
 
-        app.OpenUrl(Url);
+        new TracingApplication(app, trace).OpenUrl(Url);
 
         var info = Assert.Single(starter.Started);
         Assert.Equal(opener, info.FileName);

@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Platform;
 using System.Numerics;
 using ChatStory.Desktop.Headless;
 using ChatStory.Desktop.Services;
@@ -12,16 +13,16 @@ public class WindowAlertsTests
     private static (ComponentWorld World, WindowAlerts Alerts, TraceWriter Trace) Setup()
     {
         var world = new ComponentWorld();
-        var trace = Trace();
-        return (world, new WindowAlerts(() => world.World, new RecordingLog(), trace), trace);
+        return (world, new WindowAlerts(() => world.World, new RecordingLog()), Trace());
     }
 
     [Fact]
     public void Alerts_stack_newest_on_top_and_each_ok_tap_closes_the_top_one()
     {
         var (w, alerts, trace) = Setup();
-        alerts.Show("First", "one", "OK");
-        alerts.Show("Second", "two", "Got it");
+        var traced = new TracingAlerts(alerts, trace);
+        traced.Show("First", "one", "OK");
+        traced.Show("Second", "two", "Got it");
         w.Step();
 
         Assert.Equal(2, alerts.Open.Count);

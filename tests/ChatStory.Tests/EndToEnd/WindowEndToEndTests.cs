@@ -1,4 +1,9 @@
 using System.Diagnostics;
+using System.Text.Json;
+using ChatStory.Desktop;
+using ChatStory.Desktop.Headless;
+using ChatStory.Desktop.Scripting;
+using ChatStory.Desktop.Window;
 using ChatStory.Layouts;
 using ChatStory.Runtime;
 using ChatStory.Tests.Window;
@@ -7,10 +12,11 @@ using Raylib_cs;
 namespace ChatStory.Tests.EndToEnd;
 
 /// <summary>
-/// Starts the real executable in a window (under the virtual screen CI provides), taps through boot,
-/// intro and a few lines, and checks its screenshots: not blank, bubbles on the sides they belong to.
+/// Runs the app in a real window (under the virtual screen CI provides) on a manual clock, taps through boot,
+/// intro and a few lines, and checks its screenshots (not blank, bubbles on the sides they belong to) and its
+/// trace against the same script run headless. Also starts the real executable without a display.
 /// </summary>
-public sealed class WindowEndToEndTests : IDisposable
+public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("chatstory-window-").FullName;
 
@@ -20,17 +26,21 @@ public sealed class WindowEndToEndTests : IDisposable
     }
 
     [Fact]
-    public void A_scripted_window_run_draws_boot_intro_and_chat()
+    public void A_scripted_window_run_draws_boot_intro_and_chat_and_traces_what_the_same_script_traces_headless()
     {
         NeedsDisplay.Require();
-        var script = Path.Combine(_dir, "script.txt");
-        File.WriteAllLines(script,
+        string[] lines =
         [
             "wait 1.5", $"screenshot {Shot("boot")}", "wait 4.5", $"screenshot {Shot("intro")}", "wait 0.2",
             "tap next", "wait 5.5", "tap close-ad", "wait 1",
             "tap next", "tap next", "tap next", "wait 1", $"screenshot {Shot("chat")}", "wait 0.2",
-        ]);
-        var (exit, stderr) = RunWindowed("--data-dir", _dir, "--input", script, "--trace", Path.Combine(_dir, "trace.jsonl"));
+        ];
+        var script = InputScript.Parse(lines, "script", windowed: true);
+        var windowTrace = Path.Combine(_dir, "window.jsonl");
+        var stderr = new StringWriter();
+        var watch = Stopwatch.StartNew();
+        var exit = WindowedApp.Run(Options(Path.Combine(_dir, "window"), windowTrace), script, stderr, new ManualClock(60));
+        output.WriteLine($"14.6 s of story in {watch.Elapsed.TotalSeconds:F1} s");
         Assert.True(exit == 0, $"exit {exit}: {stderr}");
 
         foreach (var name in new[] { "boot", "intro", "chat" })
@@ -44,7 +54,23 @@ public sealed class WindowEndToEndTests : IDisposable
         Assert.True(mattLeft > 2000, $"incoming bubbles on the left: {mattLeft} pixels");
         Assert.True(mattRight < mattLeft / 20, "incoming bubbles reach the right edge");
         Assert.True(Count(Shot("chat"), Palette.Outgoing, 0f, 0.15f) < jenny / 50, "outgoing bubbles reach the left edge");
+
+        var headlessTrace = new StringWriter();
+        using (var host = new HeadlessHost(Options(Path.Combine(_dir, "headless"), null) with { Headless = true }, headlessTrace))
+            host.Run(script);
+        var windowKinds = Kinds(File.ReadAllLines(windowTrace));
+        var headlessKinds = Kinds(headlessTrace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        output.WriteLine($"window: {string.Join(" ", windowKinds)}");
+        Assert.Equal(headlessKinds, windowKinds);
+        Assert.Superset(new SortedSet<string> { "sound", "listenerVolume", "bubble", "ad", "tap", "screen" }, windowKinds);
+        Assert.Equal(5, File.ReadAllLines(windowTrace).Count(l => l.Contains("\"kind\":\"bubble\"")));
     }
+
+    private static HostOptions Options(string dataDir, string? trace) =>
+        new() { DataDir = dataDir, TracePath = trace, Seed = 3, FontPath = null };
+
+    private static SortedSet<string> Kinds(IEnumerable<string> lines) =>
+        new(lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("kind").GetString()!), StringComparer.Ordinal);
 
     [Fact]
     public void Without_a_display_the_app_says_so_in_one_line_and_exits_2()

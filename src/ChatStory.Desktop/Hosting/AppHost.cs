@@ -1,0 +1,118 @@
+using ChatStory.Desktop.Headless;
+using ChatStory.Desktop.Platform;
+using ChatStory.Desktop.Scripting;
+using ChatStory.Desktop.Services;
+using ChatStory.Runtime;
+using ChatStory.Screens;
+using ChatStory.Services;
+
+namespace ChatStory.Desktop.Hosting;
+
+/// <summary>
+/// What a face of the app (the window, or a run without one) brings to the host: the platform parts that
+/// differ between them. The host wraps each in its tracing.
+/// </summary>
+public sealed record FaceParts
+{
+    public required IAudio Audio { get; init; }
+    public required IApplication Application { get; init; }
+    public required INotifications Notifications { get; init; }
+
+    /// <summary>Where a shared text goes (the system clipboard in a window); throws when it cannot be set.</summary>
+    public required Action<string> SetClipboard { get; init; }
+
+    /// <summary>Seconds a shown ad stays up before it closes by itself; null to keep it until the reader closes it.</summary>
+    public double? AdAutoCloseSeconds { get; init; }
+}
+
+/// <summary>
+/// The app and everything around it that both faces share: the platform (each part traced), the world and
+/// its screen and visibility events in the trace, the built-in ads with their poster and their clock, in-world
+/// alerts and share notices, and the input script's verbs. A face supplies only its clock, its platform parts,
+/// its drawing and its input, and calls <see cref="BeforeFrame"/> before each step of the world.
+/// </summary>
+public sealed class AppHost
+{
+    private readonly Action _updateAds;
+
+    /// <param name="face">Builds the face's parts; it may use <see cref="Log"/>, <see cref="Trace"/> and, once
+    /// the world exists, <see cref="World"/>.</param>
+    public AppHost(HostOptions options, IClock clock, TraceWriter trace, TracingLog log, Func<AppHost, FaceParts> face)
+    {
+        Options = options;
+        Trace = trace;
+        Log = log;
+        var parts = face(this);
+        Ads = new BuiltInAds(trace, options.Ads, options.AdLoadSeconds, parts.AdAutoCloseSeconds);
+        Alerts = new WindowAlerts(() => _world, Log);
+        Share = new ClipboardShare(parts.SetClipboard, () => _world, Log);
+        SaveStore = HostStorage.SaveStore(options, trace);
+        Preferences = HostStorage.Preferences(options, Log);
+        Services = PlatformServices.Of(new TracingAudio(parts.Audio, trace), Preferences, SaveStore,
+            new TracingApplication(parts.Application, trace), Log, new SeededRandom(options.Seed), Ads,
+            new TracingNotifications(parts.Notifications, trace), new TracingAlerts(Alerts, trace), new TracingShare(Share, trace), trace);
+
+        trace.Attach(() => _world == null ? (0, 0) : (_world.Time, _world.Frame));
+        var world = new World(clock, Services, ChatApp.Screens());
+        _world = world;
+        world.ScreenOpened += name => trace.Write("screen", ("name", name));
+        world.ActiveChanged += (node, active) => trace.Write(active ? "show" : "hide", ("node", node.Name));
+        _updateAds = () => Ads.Update(world.Time);
+        HouseAd = HouseAd.Attach(world, Ads);
+        world.Launch(ScreenNames.Boot);
+    }
+
+    private World? _world;
+
+    public HostOptions Options { get; }
+    public TraceWriter Trace { get; }
+    public ILog Log { get; }
+    public World World => _world ?? throw new InvalidOperationException("the world is not built yet");
+    public PlatformServices Services { get; }
+    public TracingSaveStore SaveStore { get; }
+    public FilePreferences Preferences { get; }
+    public BuiltInAds Ads { get; }
+    public HouseAd HouseAd { get; }
+    public WindowAlerts Alerts { get; }
+    public ClipboardShare Share { get; }
+
+    /// <summary>Before each step of the world: the ad provider's time moves inside the frame.</summary>
+    public void BeforeFrame() => World.Post(_updateAds);
+
+    /// <summary>Queues a tap on the control of that name for the start of the next frame.</summary>
+    public void Tap(string control) => World.Post(() => Deliver(control));
+
+    /// <summary>
+    /// Taps the topmost live control of that name now; a tap that nothing takes (hidden, covered or not yet
+    /// wired) does nothing, as on a phone. Either way it is traced.
+    /// </summary>
+    public bool Deliver(string control)
+    {
+        var taken = Button.TapTopmost(World, control);
+        Trace.Write("tap", ("control", control), ("ignored", !taken));
+        return taken;
+    }
+
+    public void Pause() => World.Post(() => World.SetPaused(true));
+
+    public void Resume() => World.Post(() => World.SetPaused(false));
+
+    /// <summary>Escape: closes the newest alert, else the rate dialog.</summary>
+    public void Escape()
+    {
+        if (Alerts.DismissTop()) return;
+        if (Rate.instance is { IsVisible: true } rate) rate.close();
+    }
+
+    /// <summary>Carries out one script command; <paramref name="screenshot"/> saves the picture (a window's face only).</summary>
+    public void Apply(ScriptCommand c, Action<string>? screenshot = null)
+    {
+        switch (c.Verb)
+        {
+            case ScriptVerb.Tap: Tap(c.Argument!); break;
+            case ScriptVerb.Pause: Pause(); break;
+            case ScriptVerb.Resume: Resume(); break;
+            case ScriptVerb.Screenshot: screenshot?.Invoke(c.Argument!); break;
+        }
+    }
+}
