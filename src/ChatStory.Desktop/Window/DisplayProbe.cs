@@ -11,14 +11,6 @@ public static unsafe class DisplayProbe
     private const int ConnectAttempts = 5;
     private const int RetryMilliseconds = 20;
 
-    /// <summary>True when a display is named in the environment (X11 or Wayland); always true off Linux and BSD.</summary>
-    public static bool DisplayNamed()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
-
     /// <summary>True when a window can be opened: off Linux and BSD always; there, when the X display answers.</summary>
     public static bool CanOpenWindow()
     {

@@ -1,25 +1,25 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace ChatStory.Desktop.Window;
 
-/// <summary>What the window's OpenGL driver is, as far as the idle loop cares.</summary>
-internal static partial class GlRenderer
+/// <summary>What the window's OpenGL driver is: its own strings, and what the idle loop makes of them.</summary>
+public static unsafe class GlRenderer
 {
-    private const uint GlRendererName = 0x1F01;
+    public const uint Vendor = 0x1F00;
+    public const uint Renderer = 0x1F01;
+    public const uint Version = 0x1F02;
 
     /// <summary>The driver's renderer string for the current context, or null where it cannot be asked.</summary>
-    public static string? Name()
+    public static string? Name() => Read(Renderer);
+
+    /// <summary>One of the driver's strings (<see cref="Vendor"/>, <see cref="Renderer"/>, <see cref="Version"/>) for the current context, or null.</summary>
+    public static string? Read(uint name)
     {
-        if (!OperatingSystem.IsLinux()) return null;
-        try
-        {
-            var text = GetString(GlRendererName);
-            return text == 0 ? null : Marshal.PtrToStringUTF8(text);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
+        var get = GetString();
+        if (get == null) return null;
+        var text = get(name);
+        return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
     }
 
     /// <summary>
@@ -31,6 +31,19 @@ internal static partial class GlRenderer
             || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
 
-    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
-    private static partial nint GetString(uint name);
+    /// <summary>
+    /// The window library loads its GL entry points into exported pointers of its own; glGetString is read from
+    /// there so that it is the very function bound to the window's context. The system's GL library is the fallback.
+    /// </summary>
+    private static delegate* unmanaged[Cdecl]<uint, byte*> GetString()
+    {
+        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
+            && NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var slot)
+            && *(nint*)slot is var loaded and not 0)
+            return (delegate* unmanaged[Cdecl]<uint, byte*>)loaded;
+        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
+            if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glGetString", out var f))
+                return (delegate* unmanaged[Cdecl]<uint, byte*>)f;
+        return null;
+    }
 }

@@ -30,9 +30,6 @@ public sealed class StubManager : Component
     private string androidAppUrl = "";
     private string androidMoreGamesUrl = "";
 
-    /// <summary>The store link shared with the teaser; complete once the service has started.</summary>
-    public string AppUrl => androidAppUrl;
-
     protected override void OnCreated()
     {
         var world = World;

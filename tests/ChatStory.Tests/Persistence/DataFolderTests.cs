@@ -5,14 +5,22 @@ namespace ChatStory.Tests.Persistence;
 public class DataFolderTests
 {
     [Theory]
-    [InlineData(true, "/xdg/data", "/xdg/data/chatstory")]
-    [InlineData(true, null, "/home/u/.local/share/chatstory")]
-    [InlineData(true, "", "/home/u/.local/share/chatstory")]
-    [InlineData(true, "relative/dir", "/home/u/.local/share/chatstory")]
-    [InlineData(false, "/xdg/data", "/appdata/chatstory")]
-    public void The_default_folder_follows_the_platform(bool linux, string? xdg, string expected)
+    [InlineData("data", true, "/xdg/data", "/xdg/data/chatstory")]
+    [InlineData("data", true, null, "/home/u/.local/share/chatstory")]
+    [InlineData("data", true, "", "/home/u/.local/share/chatstory")]
+    [InlineData("data", true, "relative/dir", "/home/u/.local/share/chatstory")]
+    [InlineData("data", false, "/xdg/data", "/appdata/chatstory")]
+    [InlineData("config", true, "/xdg/config", "/xdg/config/chatstory")]
+    [InlineData("config", true, null, "/home/u/.config/chatstory")]
+    [InlineData("config", true, "relative/dir", "/home/u/.config/chatstory")]
+    [InlineData("config", false, "/xdg/config", "/appdata/chatstory")]
+    public void The_default_folder_follows_the_platform(string kind, bool linux, string? xdg, string expected)
     {
-        var folder = DataFolder.Default(linux, name => name == "XDG_DATA_HOME" ? xdg : null, "/home/u", "/appdata");
+        var (folderKind, other) = kind == "data" ? (DataFolder.Data, DataFolder.Config) : (DataFolder.Config, DataFolder.Data);
+        // only the kind's own variable counts
+        string? Environment(string name) => name == folderKind.Variable ? xdg : name == other.Variable ? "/not/this" : null;
+
+        var folder = DataFolder.Default(folderKind, linux, Environment, "/home/u", "/appdata");
 
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), folder.Replace('/', Path.DirectorySeparatorChar));
     }
