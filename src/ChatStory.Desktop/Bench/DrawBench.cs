@@ -168,8 +168,6 @@ internal static class DrawBench
         return (visited, shown, bubbles.Count);
     }
 
-    private const int CopyWarmupFrames = 60;
-
     private static Samples ScreenshotCost(string folder)
     {
         var cost = new Samples("ms");

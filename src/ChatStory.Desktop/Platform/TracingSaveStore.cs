@@ -6,8 +6,6 @@ namespace ChatStory.Desktop.Platform;
 /// <summary>The file save store, with each save traced with the size it wrote.</summary>
 public sealed class TracingSaveStore(FileSaveStore inner, ITrace trace) : ISaveStore, ISaveSetAside
 {
-    public FileSaveStore Inner => inner;
-
     public bool Exists(string saveName) => inner.Exists(saveName);
 
     public void Save<T>(T record, string saveName) where T : class

@@ -19,8 +19,6 @@ public sealed class AudioOutput : Component
         }
     }
 
-    public bool isPlaying => _playing;
-
     public void Play()
     {
         if (clip == null) return;

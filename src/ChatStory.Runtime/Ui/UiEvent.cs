@@ -12,8 +12,6 @@ public sealed class UiEvent
     /// <summary>Removes every registration of <paramref name="listener"/>.</summary>
     public void RemoveListener(Action listener) => _listeners.RemoveAll(l => l.Equals(listener));
 
-    public void RemoveAllListeners() => _listeners.Clear();
-
     public void Invoke()
     {
         foreach (var l in _listeners.ToArray()) l();
