@@ -67,7 +67,7 @@ public sealed class BootTests
         Assert.Equal(volume, music.Number("volume"));
         Assert.Equal(0, music.Frame);
 
-        var stored = new FilePreferences(dir.File(HostStorage.PreferencesFile), new RecordingLog());
+        var stored = new FilePreferences(dir.File(ConfigFolder.PreferencesFile), new RecordingLog());
         Assert.Equal(!chatDataSaved, stored.HasKey(Loader.MusicVolumeKey));
         if (!chatDataSaved) Assert.Equal(1f, stored.GetFloat(Loader.MusicVolumeKey));
     }
