@@ -17,7 +17,7 @@ public static class Cli
     private static readonly Option<double> SecondsOption = new("--seconds") { Description = "Headless without --input: simulated seconds to run.", DefaultValueFactory = _ => 30 };
     private static readonly Option<string?> InputOption = new("--input") { Description = "Input script: one command a line (wait S, tap NAME, pause, resume, quit, screenshot FILE)." };
     private static readonly Option<string?> TraceOption = new("--trace") { Description = "Write a JSON Lines trace of every outward effect to this file ('-' for standard output)." };
-    private static readonly Option<string> AdsOption = new("--ads") { Description = "Built-in ads: on or off.", DefaultValueFactory = _ => "on" };
+    private static readonly Option<string> AdsOption = new("--ads") { Description = "Built-in house ads: on or off (default off: no ad is ever ready).", DefaultValueFactory = _ => "off" };
     private static readonly Option<double> AdLoadOption = new("--ad-load-seconds") { Description = "Seconds an ad takes to load.", DefaultValueFactory = _ => 1 };
     private static readonly Option<double> AdSecondsOption = new("--ad-seconds") { Description = "Headless: seconds a shown ad stays up before it closes by itself.", DefaultValueFactory = _ => 5 };
     private static readonly Option<string> PackageIdOption = new("--package-id") { Description = "The app's package identifier (used in store links).", DefaultValueFactory = _ => HostOptions.DefaultPackageId };

@@ -12,7 +12,8 @@ public sealed record HostOptions
     public double Seconds { get; init; } = 30;
     public string? InputPath { get; init; }
     public string? TracePath { get; init; }
-    public bool Ads { get; init; } = true;
+    /// <summary>Whether the built-in house ads load and show; off, no ad is ever ready and requests are only logged.</summary>
+    public bool Ads { get; init; }
     public double AdLoadSeconds { get; init; } = 1;
     public double AdSeconds { get; init; } = 5;
     public string PackageId { get; init; } = DefaultPackageId;

@@ -43,9 +43,17 @@ public sealed class BuiltInAds(ITrace trace, bool enabled, double loadSeconds, d
         _loadingUntil[format] = _now + LoadSeconds;
     }
 
+    /// <summary>
+    /// Shows the loaded ad of that format. With nothing loaded, or while an ad is up (one covers the screen at a
+    /// time), nothing is shown and a loaded ad stays loaded for a later show; such a request is traced as ignored.
+    /// </summary>
     public void Show(AdFormat format)
     {
-        if (!_ready.Remove(format) || Showing != null) return;
+        if (Showing != null || !_ready.Remove(format))
+        {
+            trace.Write("ad", ("action", "show"), ("format", RecordingAds.Name(format)), ("ignored", true));
+            return;
+        }
         Showing = (format, _now);
         trace.Write("ad", ("action", "show"), ("format", RecordingAds.Name(format)));
     }

@@ -7,7 +7,8 @@ namespace ChatStory.Desktop.Services;
 /// <summary>
 /// The window's face of the built-in ads: while <see cref="BuiltInAds.Showing"/> is set, a full-window
 /// poster covers the app. Its close control counts down and only takes taps after
-/// <see cref="CloseDelaySeconds"/>; closing it closes the ad (which raises the ad's completion).
+/// <see cref="CloseDelaySeconds"/>; closing it closes the ad (which raises the ad's completion). Its call to action,
+/// "Read the story", leads back to the story on screen: it closes the ad the same way, from the start.
 /// </summary>
 public sealed class HouseAd : Component, IFrameHook
 {
@@ -60,8 +61,10 @@ public sealed class HouseAd : Component, IFrameHook
     private void Open()
     {
         _openedAt = World.Time;
-        _poster = World.Instantiate(new Template("houseAd", () => HouseAdLayout.Build(out _close, out _closeLabel)));
+        Button? read = null;
+        _poster = World.Instantiate(new Template("houseAd", () => HouseAdLayout.Build(out _close, out _closeLabel, out read)));
         _poster.KeepAcrossScreens();
+        read!.onClick.AddListener(CloseAd);
     }
 
     private void CloseAd()

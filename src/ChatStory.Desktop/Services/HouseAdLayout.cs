@@ -12,11 +12,16 @@ public static class HouseAdLayout
     public const string Title = "Eleven Minutes";
     public const string Tagline = "She came back after eleven minutes. Something else came with her.";
     public const string CallToAction = "Read the story";
+    public const string ReadControl = "read-story";
 
-    /// <summary>The poster; the close control and its label are handed back for the countdown.</summary>
-    public static Node Build(out Button close, out Label closeLabel)
+    /// <summary>
+    /// The poster; the close control and its label are handed back for the countdown, and the call to action
+    /// (the story it advertises is the one on screen, so reading it means going back to it).
+    /// </summary>
+    public static Node Build(out Button close, out Label closeLabel, out Button read)
     {
         close = new Button { controlName = CloseControl };
+        read = new Button { controlName = ReadControl };
         closeLabel = Text("", 22, Palette.DimInk, TextAlign.Center, VerticalAlign.Middle);
         return new Node("houseAd").With(new Canvas { sortingOrder = SortingOrder }, new InputBlocker()).Kids(
             N("poster", LayoutRect.Fill(), Panel(Rgba.Hex(0x050507), gradientBottom: Rgba.Hex(0x2A0309))),
@@ -32,7 +37,7 @@ public static class HouseAdLayout
             N("rule", LayoutRect.At(0.5f, 0.64f, 120, 4, 0, 66), Panel(Palette.Blood, 2)),
             N("tagline", LayoutRect.At(0.5f, 0.64f, 560, 110, 0, 136),
                 Text(Tagline, 30, Palette.DimInk, TextAlign.Center, VerticalAlign.Middle, italic: true)),
-            N("cta", LayoutRect.At(0.5f, 1, 460, 88, 0, -150, pivotY: 1), Panel(Palette.Blood, 44, gradientBottom: Palette.DeepBlood)).Kids(
+            N("cta", LayoutRect.At(0.5f, 1, 460, 88, 0, -150, pivotY: 1), Panel(Palette.Blood, 44, gradientBottom: Palette.DeepBlood), read).Kids(
                 N("label", LayoutRect.Fill(), Text(CallToAction, 32, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true))),
             N("hint", LayoutRect.At(0.5f, 1, 600, 36, 0, -90, pivotY: 1),
                 Text("a horror story told in messages", 22, Palette.DimInk, TextAlign.Center, VerticalAlign.Middle)));

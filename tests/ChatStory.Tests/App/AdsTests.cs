@@ -12,7 +12,7 @@ public sealed class AdsTests
     [InlineData(false)]
     public void AReadyInterstitialCoversTheScreenForTwoSecondsWhileTheSoundIsMuted(bool soundOn)
     {
-        using var app = new AppRun(adSeconds: 5);
+        using var app = new AppRun(ads: true, adSeconds: 5);
         app.BootToIntro();
         DataManager.instance!.data.uiData.soundFlag = soundOn;
         var mark = app.Mark;

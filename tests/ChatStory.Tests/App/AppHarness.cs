@@ -32,7 +32,7 @@ internal sealed class AppRun : IDisposable
 
     private readonly DataDir? _ownDir;
 
-    public AppRun(int fps = 60, bool ads = true, double adSeconds = 5, string? dataDir = null,
+    public AppRun(int fps = 60, bool? ads = null, double adSeconds = 5, string? dataDir = null,
         string packageId = HostOptions.DefaultPackageId, string storeHost = HostOptions.DefaultStoreHost)
     {
         if (dataDir == null) _ownDir = new DataDir();
@@ -42,7 +42,7 @@ internal sealed class AppRun : IDisposable
             Headless = true,
             DataDir = DataPath,
             Fps = fps,
-            Ads = ads,
+            Ads = ads ?? new HostOptions().Ads,
             AdSeconds = adSeconds,
             PackageId = packageId,
             StoreHost = storeHost,

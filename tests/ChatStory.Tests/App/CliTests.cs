@@ -1,3 +1,4 @@
+using System.Text.Json;
 using ChatStory.Desktop;
 using ChatStory.Persistence;
 
@@ -74,6 +75,31 @@ public sealed class CliTests
         Assert.Equal(0, exit);
         foreach (var option in new[] { "--headless", "--data-dir", "--fps", "--seconds", "--input", "--trace", "--ads", "--ad-seconds" })
             Assert.Contains(option, output);
+    }
+
+    /// <summary>Without --ads on the request for the intro's interstitial finds no ad: a load, one line, nothing shown or muted.</summary>
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--ads", "off" }, false)]
+    [InlineData(new[] { "--ads", "on" }, true)]
+    public void AdsAreOffUnlessAskedFor(string[] ads, bool on)
+    {
+        using var dir = new DataDir();
+        var input = dir.File("input.txt");
+        File.WriteAllText(input, "wait 5\ntap next\nwait 3\nquit\n");
+
+        var (exit, trace, _) = Run(["--headless", "--data-dir", dir.Path, "--input", input, "--trace", "-", .. ads]);
+
+        Assert.Equal(0, exit);
+        var events = Lines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        bool Any(string kind, string key, string value) =>
+            events.Any(e => e.GetProperty("kind").GetString() == kind && e.TryGetProperty(key, out var v) && v.GetString() == value);
+        Assert.True(Any("ad", "action", "load"));
+        Assert.True(Any("screen", "name", "ChatScreen"));
+        Assert.Equal(!on, Any("log", "text", "Ads not available"));
+        Assert.Equal(on, Any("ad", "action", "show"));
+        Assert.Equal(on, Any("show", "node", "overlay"));
+        Assert.Equal(on, events.Any(e => e.GetProperty("kind").GetString() == "listenerVolume"));
     }
 
     [Fact]

@@ -92,6 +92,41 @@ public class HouseAdTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(3.5)]
+    public void Read_the_story_closes_the_ad_like_close_at_any_moment(double secondsUp)
+    {
+        var run = new Run();
+        run.Ads.Show(AdFormat.Interstitial);
+        run.Step((int)(secondsUp * 50) + 1);
+        var poster = run.HouseAd.Poster!;
+
+        var read = Controls(run.World.World, HouseAdLayout.ReadControl).Single();
+        Assert.Equal(HouseAdLayout.CallToAction, Texts(read.node).Single());
+        Assert.True(read.Tap());
+
+        Assert.Equal(1, run.Completed);
+        Assert.Null(run.Ads.Showing);
+        Assert.True(poster.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_show_asked_for_while_an_ad_is_up_keeps_the_loaded_ad_for_later()
+    {
+        var run = new Run();
+        run.Ads.Show(AdFormat.Interstitial);
+        Assert.True(run.Ads.IsReady(AdFormat.Rewarded));
+
+        run.Ads.Show(AdFormat.Rewarded);
+        Assert.Equal(AdFormat.Interstitial, run.Ads.Showing?.Format);
+        Assert.True(run.Ads.IsReady(AdFormat.Rewarded));
+
+        run.Ads.Close();
+        run.Ads.Show(AdFormat.Rewarded);
+        Assert.Equal(AdFormat.Rewarded, run.Ads.Showing?.Format);
+    }
+
+    [Theory]
     [InlineData(0, "You can close this in 3")]
     [InlineData(0.99, "You can close this in 3")]
     [InlineData(1, "You can close this in 2")]
