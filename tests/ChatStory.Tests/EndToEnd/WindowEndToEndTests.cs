@@ -67,7 +67,7 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
     }
 
     private static HostOptions Options(string dataDir, string? trace) =>
-        new() { DataDir = dataDir, TracePath = trace, Seed = 3, FontPath = null };
+        new() { DataDir = dataDir, TracePath = trace, Seed = 3, FontPath = null, Ads = true };
 
     private static SortedSet<string> Kinds(IEnumerable<string> lines) =>
         new(lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("kind").GetString()!), StringComparer.Ordinal);
