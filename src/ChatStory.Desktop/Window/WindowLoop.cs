@@ -104,7 +104,9 @@ public sealed class WindowLoop : IDisposable
         if (!DisplayProbe.CanOpenWindow()) return null;
         var faces = new FontLocator(log).Locate(options.FontPath);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow;
+        // Without AlwaysRunWindow Raylib blocks in its event poll while the window is minimised, so the loop would
+        // never see the minimising (no pause, no reminder); the loop idles by itself instead.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (options.Paced) flags |= ConfigFlags.VSyncHint;
         // Elsewhere the window works in pixels already; on macOS it needs the flag for a full-resolution framebuffer.
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
