@@ -123,7 +123,9 @@ public sealed class ServiceEdgeTests
         app.PostNow(() => StubManager.instance!.popup(message));
 
         Assert.Single(app.Logs(message, mark));
-        Assert.Equal(("Alert", message, "OK"), Assert.Single(app.Platform.Alerts.Shown));
+        var shown = Assert.Single(app.Of("alert", mark));
+        Assert.Equal(("Alert", message), (shown.Text("title"), shown.Text("message")));
+        Assert.Contains("OK", DesktopServices.ServiceTestKit.Texts(Assert.Single(app.Platform.Alerts.Open)));
     }
 
     [Fact]

@@ -24,9 +24,9 @@ public sealed class StoryEdgeTests
     {
         using var dir = new DataDir();
         using var app = WithStory(dir, 1);
-        app.IntroToChat();
+        app.BootToIntro();
         var mark = app.Mark;
-        app.Step();
+        app.IntroToChat();
         var first = app.Frame;
 
         var bubble = Assert.Single(app.Bubbles(mark));

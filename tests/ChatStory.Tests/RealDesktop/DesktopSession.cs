@@ -50,7 +50,7 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>A virtual screen on a display number the X server picks itself among the free ones.</summary>
     public string StartDisplay()
     {
-        var xvfb = Start(Programs.Require("Xvfb"), ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"], redirectOutput: true);
+        var xvfb = Start(NeedsPrograms.Locate("Xvfb"), ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"], redirectOutput: true);
         var number = ReadLineWithin(xvfb, StartTimeout) ?? throw new InvalidOperationException("Xvfb did not say which display it took");
         Display = ":" + number.Trim();
         return Display;
@@ -60,7 +60,7 @@ internal sealed class DesktopSession : IDisposable
     public void StartWindowManager()
     {
         var display = Display ?? throw new InvalidOperationException("start the display first");
-        Start(Programs.Require("openbox"), ["--sm-disable"]);
+        Start(NeedsPrograms.Locate("openbox"), ["--sm-disable"]);
         WaitUntil(() => Run("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").Output.Contains("window id"), "openbox to manage " + display);
     }
 
@@ -68,7 +68,7 @@ internal sealed class DesktopSession : IDisposable
     public string StartBus()
     {
         var socket = File("bus");
-        var bus = Start(Programs.Require("dbus-daemon"),
+        var bus = Start(NeedsPrograms.Locate("dbus-daemon"),
             ["--session", "--nofork", "--nopidfile", "--print-address=1", $"--address=unix:path={socket}"], redirectOutput: true);
         BusAddress = ReadLineWithin(bus, StartTimeout)?.Trim() ?? throw new InvalidOperationException("dbus-daemon printed no address");
         return BusAddress;
@@ -78,7 +78,7 @@ internal sealed class DesktopSession : IDisposable
     public string StartSound()
     {
         var socket = File("pulse");
-        Start(Programs.Require("pulseaudio"),
+        Start(NeedsPrograms.Locate("pulseaudio"),
         [
             "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disable-shm=yes", "--log-target=stderr",
             "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1",
@@ -121,7 +121,7 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>Runs a program to its end in the session's environment (at most 20 s).</summary>
     public (int Exit, string Output) Run(string program, params string[] args)
     {
-        var p = Start(Programs.Require(program), args, redirectOutput: true);
+        var p = Start(NeedsPrograms.Locate(program), args, redirectOutput: true);
         var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(StartTimeout)) throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish");
         p.WaitForExit();

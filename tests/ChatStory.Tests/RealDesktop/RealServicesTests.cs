@@ -9,9 +9,10 @@ namespace ChatStory.Tests.RealDesktop;
 /// <summary>The reminder through a real session bus, to a notification service the test owns.</summary>
 public sealed class BusNotificationTests
 {
-    [DesktopFact("Xvfb", "dbus-daemon")]
+    [Fact]
     public void A_reminder_left_at_a_pause_is_shown_through_the_bus_when_due_and_withdrawn_when_the_reader_comes_back()
     {
+        NeedsPrograms.Require("Xvfb", "dbus-daemon");
         using var desktop = new DesktopSession();
         desktop.StartDisplay();
         using var server = NotificationServer.Start(desktop.StartBus());
@@ -43,9 +44,10 @@ public sealed class BusNotificationTests
 /// <summary>The end of a short story: Rate goes to the system's URL opener, Share to the X clipboard.</summary>
 public sealed class OpenerAndClipboardTests
 {
-    [DesktopFact("Xvfb", "xclip")]
+    [Fact]
     public void Rate_hands_the_store_page_to_xdg_open_and_Share_leaves_the_teaser_and_link_on_the_clipboard()
     {
+        NeedsPrograms.Require("Xvfb", "xclip");
         using var desktop = new DesktopSession();
         desktop.StartDisplay();
         desktop.StandIn("xdg-open", $"printf '%s\\n' \"$#\" \"$@\" > \"{desktop.Dir}/opened.$$\"");
@@ -72,9 +74,10 @@ public sealed class OpenerAndClipboardTests
 /// <summary>Under a real window manager, leaving the window pauses the app and coming back resumes it.</summary>
 public sealed class WindowManagerTests
 {
-    [DesktopFact("Xvfb", "openbox", "xdotool", "xprop")]
+    [Fact]
     public void Minimising_the_window_schedules_the_reminder_and_refocusing_it_withdraws_it()
     {
+        NeedsPrograms.Require("Xvfb", "openbox", "xdotool", "xprop");
         using var desktop = new DesktopSession();
         desktop.StartDisplay();
         desktop.StartWindowManager();
