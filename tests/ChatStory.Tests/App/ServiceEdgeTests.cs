@@ -15,7 +15,7 @@ public sealed class ServiceEdgeTests
     [InlineData("StubManager")]
     public void A_second_copy_of_a_live_service_destroys_itself_and_changes_nothing(string service)
     {
-        using var app = new AppRun();
+        using var app = new AppRun(ads: true);
         app.BootToIntro();
         (Component First, Template Template) live = service switch
         {
@@ -131,7 +131,7 @@ public sealed class ServiceEdgeTests
     [Fact]
     public void A_second_showInterstitial_in_the_two_second_wait_keeps_the_overlay_and_asks_for_two_shows()
     {
-        using var app = new AppRun(adSeconds: 10);
+        using var app = new AppRun(ads: true, adSeconds: 10);
         app.BootToIntro();
         var mark = app.Mark;
         app.IntroToChat(); // the first request
@@ -145,9 +145,10 @@ public sealed class ServiceEdgeTests
 
         var overlay = AdOverlay.instance.node.Name;
         Assert.Single(app.Shown(overlay, mark));
-        // Both requests reach the ad provider, which has one interstitial to show.
+        // Both requests reach the ad provider; the second finds the first ad up and is ignored.
         Assert.Equal([first + 120, second + 120], app.Logs("ShowInterstitialAd()", mark).Select(e => e.Frame));
-        Assert.Equal(first + 120, Assert.Single(app.Of("ad", mark), e => e.Text("action") == "show").Frame);
+        var shows = app.Of("ad", mark).Where(e => e.Text("action") == "show").ToList();
+        Assert.Equal([(first + 120, false), (second + 120, true)], shows.Select(e => (e.Frame, e["ignored"] is true)));
         Assert.Equal([0f, 0f], app.Platform.Audio.ListenerChanges);
         Assert.False(AdOverlay.instance.node.ActiveSelf);
     }
