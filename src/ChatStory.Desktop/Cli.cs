@@ -15,7 +15,7 @@ public static class Cli
     private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Folder for the save file and preferences (default: the per-user data folder)." };
     private static readonly Option<int> FpsOption = new("--fps") { Description = "Headless: frames per simulated second.", DefaultValueFactory = _ => 60 };
     private static readonly Option<double> SecondsOption = new("--seconds") { Description = "Headless without --input: simulated seconds to run.", DefaultValueFactory = _ => 30 };
-    private static readonly Option<string?> InputOption = new("--input") { Description = "Input script: one command a line (wait S, tap NAME, pause, resume, quit, screenshot FILE)." };
+    private static readonly Option<string?> InputOption = new("--input") { Description = "Input script: one command a line (wait S, tap NAME, key NAME, pause, resume, quit, screenshot FILE)." };
     private static readonly Option<string?> TraceOption = new("--trace") { Description = "Write a JSON Lines trace of every outward effect to this file ('-' for standard output)." };
     private static readonly Option<string> AdsOption = new("--ads") { Description = "Built-in house ads: on or off (default off: no ad is ever ready).", DefaultValueFactory = _ => "off" };
     private static readonly Option<double> AdLoadOption = new("--ad-load-seconds") { Description = "Seconds an ad takes to load.", DefaultValueFactory = _ => 1 };

@@ -46,7 +46,7 @@ public static class WindowedApp
                 FontPath = options.FontPath,
                 Fullscreen = options.Fullscreen,
                 Title = StubManager.ProductName,
-                OnEscape = session.Escape,
+                Router = _ => session.Router,
                 BeforeFrame = session.BeforeFrame,
             };
             // A manual clock's frames follow each other at once: no waiting for input, no frame pacing.
@@ -81,7 +81,7 @@ public static class WindowedApp
             return _host.World;
         }
 
-        public void Escape() => _host?.Escape();
+        public InputRouter Router => _host!.Router;
 
         public void BeforeFrame(WindowLoop loop)
         {
@@ -94,8 +94,7 @@ public static class WindowedApp
                 _platform!.Notifications.DeliverDue();
             }
             if (_runner == null) return;
-            // The script's end (or its quit) closes the window one frame later, so a screenshot asked for
-            // just before it is still drawn and saved.
+            // The script's end (or its quit) closes the window one frame later, after that frame is drawn.
             if (_runner.Finished) { loop.Quit(); return; }
             _runner.BeforeFrame(Math.Max(world.DeltaTime, 1e-3), c => host.Apply(c, loop.SaveScreenshot));
         }

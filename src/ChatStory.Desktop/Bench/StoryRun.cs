@@ -1,3 +1,4 @@
+using ChatStory.Services;
 using ChatStory.Chat;
 using ChatStory.Desktop.Headless;
 using ChatStory.Persistence;
@@ -35,9 +36,14 @@ internal static class StoryRun
         StepUntil(host, () => MessagesManager.instance!.againButton.IsLive, "the end controls");
     }
 
-    /// <summary>Taps again on the ending and steps until the intro screen is back.</summary>
+    /// <summary>Closes the rate dialog if it is up, taps again on the ending and steps until the intro screen is back.</summary>
     public static void AgainToIntro(HeadlessHost host)
     {
+        if (Rate.instance is { IsVisible: true })
+        {
+            host.Tap("close");
+            host.Step();
+        }
         host.Tap("again");
         StepUntil(host, () => host.World.CurrentScreen == ScreenNames.Intro, "the intro screen after again");
     }

@@ -4,7 +4,7 @@ using ChatStory.Desktop.Scripting;
 using ChatStory.Desktop.Services;
 using ChatStory.Runtime;
 using ChatStory.Screens;
-using ChatStory.Services;
+using ChatStory.Desktop.Window;
 
 namespace ChatStory.Desktop.Hosting;
 
@@ -58,6 +58,7 @@ public sealed class AppHost
         world.ScreenOpened += name => trace.Write("screen", ("name", name));
         world.ActiveChanged += (node, active) => trace.Write(active ? "show" : "hide", ("node", node.Name));
         _updateAds = () => Ads.Update(world.Time);
+        Router = new InputRouter(world, trace, () => Screen());
         HouseAd = HouseAd.Attach(world, Ads);
         world.Launch(ScreenNames.Boot);
     }
@@ -76,33 +77,28 @@ public sealed class AppHost
     public WindowAlerts Alerts { get; }
     public ClipboardShare Share { get; }
 
-    /// <summary>Before each step of the world: the ad provider's time moves inside the frame.</summary>
-    public void BeforeFrame() => World.Post(_updateAds);
+    /// <summary>Where every tap and key goes.</summary>
+    public InputRouter Router { get; }
 
-    /// <summary>Queues a tap on the control of that name for the start of the next frame.</summary>
-    public void Tap(string control) => World.Post(() => Deliver(control));
+    /// <summary>The drawn area in layout units, where the reader's controls are placed.</summary>
+    public Func<Box> Screen { get; set; } = () => CanvasFit.Canvas;
 
-    /// <summary>
-    /// Taps the topmost live control of that name now; a tap that nothing takes (hidden, covered or not yet
-    /// wired) does nothing, as on a phone. Either way it is traced.
-    /// </summary>
-    public bool Deliver(string control)
+    /// <summary>Before each step of the world: the ad provider's time moves inside the frame; a focus that cannot be reached goes.</summary>
+    public void BeforeFrame()
     {
-        var taken = Button.TapTopmost(World, control);
-        Trace.Write("tap", ("control", control), ("ignored", !taken));
-        return taken;
+        World.Post(_updateAds);
+        Router.RefreshFocus();
     }
+
+    /// <summary>Queues a tap on the control of that name for the start of the next frame (see <see cref="InputRouter.Tap"/>).</summary>
+    public void Tap(string control) => World.Post(() => Router.Tap(control));
+
+    /// <summary>Queues a press and release of a named key for the start of the next frame (see <see cref="InputRouter.Key"/>).</summary>
+    public void Key(string name) => World.Post(() => Router.Key(name));
 
     public void Pause() => World.Post(() => World.SetPaused(true));
 
     public void Resume() => World.Post(() => World.SetPaused(false));
-
-    /// <summary>Escape: closes the newest alert, else the rate dialog.</summary>
-    public void Escape()
-    {
-        if (Alerts.DismissTop()) return;
-        if (Rate.instance is { IsVisible: true } rate) rate.close();
-    }
 
     /// <summary>Carries out one script command; <paramref name="screenshot"/> saves the picture (a window's face only).</summary>
     public void Apply(ScriptCommand c, Action<string>? screenshot = null)
@@ -110,6 +106,7 @@ public sealed class AppHost
         switch (c.Verb)
         {
             case ScriptVerb.Tap: Tap(c.Argument!); break;
+            case ScriptVerb.Key: Key(c.Argument!); break;
             case ScriptVerb.Pause: Pause(); break;
             case ScriptVerb.Resume: Resume(); break;
             case ScriptVerb.Screenshot: screenshot?.Invoke(c.Argument!); break;

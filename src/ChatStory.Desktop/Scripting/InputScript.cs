@@ -6,6 +6,7 @@ public enum ScriptVerb
 {
     Wait,
     Tap,
+    Key,
     Pause,
     Resume,
     Quit,
@@ -19,7 +20,7 @@ public sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Input scripts: plain text, one command a line, '#' starting a comment. Commands: wait S, tap NAME,
-/// pause, resume, quit, screenshot FILE (windowed runs only).
+/// key NAME (see <see cref="Hosting.KeyNames"/>), pause, resume, quit, screenshot FILE (windowed runs only).
 /// </summary>
 public static class InputScript
 {
@@ -65,6 +66,12 @@ public static class InputScript
                     if (words.Length != 2 || !Controls.Contains(words[1]))
                         Fail($"'tap' takes one of: {string.Join(", ", Controls)}");
                     commands.Add(new ScriptCommand(ScriptVerb.Tap, words[1], 0, number));
+                    break;
+                case "key":
+                    if (words.Length != 2 || Hosting.KeyNames.Canonical(words[1]) is not { } key)
+                        throw new InputScriptException($"{source}:{number}: 'key' takes one key name, for example space, enter, tab, "
+                            + "shift+tab, escape, up, down, pageup, pagedown, home, end, right, a or f1");
+                    commands.Add(new ScriptCommand(ScriptVerb.Key, key, 0, number));
                     break;
                 case "pause" or "resume" or "quit":
                     if (words.Length != 1) Fail($"'{verb}' takes no argument");

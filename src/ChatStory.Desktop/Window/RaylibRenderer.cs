@@ -114,8 +114,10 @@ public sealed class RaylibRenderer : IDisposable
                 case Button b when button == null: button = b; break;
             }
         }
-        if (image == null && label == null && bar == null) return;
+        var ring = button is { focused: true, IsLive: true };
+        if (image == null && label == null && bar == null && !ring) return;
         SetClip(clip);
+        if (ring) DrawFocusRing(box, image);
         if (image != null) DrawImage(image, box, button);
         if (bar != null) DrawProgress(bar, box);
         if (label != null) DrawLabel(label, box, clip);
@@ -171,6 +173,21 @@ public sealed class RaylibRenderer : IDisposable
                 _painter.TailBelow(r, image.shape == ImageShape.TailBelowRight, TailLean, c0, c1, outline, outlineWidth);
                 break;
         }
+    }
+
+    /// <summary>Layout units between a focused control and its ring, and the ring's width.</summary>
+    private const float FocusGap = 5, FocusWidth = 4;
+
+    private static readonly Color FocusColour = new(255, 255, 255, 235);
+
+    /// <summary>The keyboard focus: a light ring just outside the control, following its corners.</summary>
+    private void DrawFocusRing(Box box, Image? image)
+    {
+        var grow = (FocusGap + FocusWidth) * Fit.Scale;
+        var r = Fit.ToWindow(box);
+        r = new Box(r.X - grow, r.Y - grow, r.W + 2 * grow, r.H + 2 * grow);
+        var radius = image is { shape: ImageShape.Panel } ? image.cornerRadius * Fit.Scale + grow : grow * 2;
+        _painter.RoundedRectOutline(r, Math.Min(radius, Math.Min(r.W, r.H) / 2), Math.Max(_painter.Pixel, FocusWidth * Fit.Scale), FocusColour);
     }
 
     private void DrawProgress(ProgressBar bar, Box box)

@@ -1,31 +1,27 @@
 using System.Numerics;
+using ChatStory.Desktop.Hosting;
 using ChatStory.Runtime;
 using Raylib_cs;
 
 namespace ChatStory.Desktop.Window;
 
 /// <summary>
-/// Reads the mouse, touch and keyboard once a frame and posts what they mean into the world: taps on the
-/// control under the pointer, scrolling, the keys that advance the story, Escape. Also keeps the hover and
-/// press flags that the renderer draws with.
+/// Reads the mouse, touch and keyboard once a frame and hands what they mean to the input routing, inside the
+/// world's input phase: clicks on the control under the pointer, a click on the chat's rows, scrolling, and
+/// every key pressed, by name. Also keeps the hover and press flags that the renderer draws with.
 /// </summary>
-internal sealed class WindowInput(Action? onEscape, Action quit, Action toggleFullscreen)
+internal sealed class WindowInput(InputRouter router)
 {
     /// <summary>Layout units scrolled per notch of the mouse wheel.</summary>
     private const float WheelUnits = 110;
 
-    private static readonly KeyboardKey[] NextKeys =
-        [KeyboardKey.Space, KeyboardKey.Enter, KeyboardKey.KpEnter, KeyboardKey.Right, KeyboardKey.PageDown];
-
     private static readonly MouseButton[] PointerButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
-    private readonly PointerGesture _gesture = new();
+    private readonly PointerInput _pointer = new(router);
     private readonly Queue<int> _keptKeys = new();
     private Vector2 _seenDragVector;
     private (bool Focused, bool Minimized, bool OnScreen) _seenWindow;
     private Button? _hovered;
-    private Button? _pressTarget;
-    private Vector2 _pressPoint;
     private MouseCursor _cursor = MouseCursor.Default;
     private Vector2 _lastDragVector; // zero until the pointer first moves, so start-up never counts as a click
 
@@ -35,46 +31,33 @@ internal sealed class WindowInput(Action? onEscape, Action quit, Action toggleFu
         var touches = Raylib.GetTouchPointCount();
         var window = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
-        var point = fit.ToCanvas(window);
-        var step = _gesture.Update(window, down);
+        var onScreen = Raylib.IsCursorOnScreen() || touches > 0;
 
-        var over = Raylib.IsCursorOnScreen() || touches > 0 ? UiLayout.HitTest(world, screen, point) : null;
-        if (step.Pressed)
+        // Every press and release since the last frame, in order; where they cannot be had, a click that came
+        // and went within the frame is told by the gesture tracker.
+        if (ButtonEvents.Available)
         {
-            _pressTarget = over;
-            _pressPoint = point;
+            while (ButtonEvents.TryTake(out var pressed, out var at)) _pointer.Feed(world, fit, screen, at, pressed, onScreen);
         }
-        if (step.Dragging && step.DragDelta.Y != 0 && fit.Scale > 0)
+        else if (QuickClick(down))
         {
-            // Dragging the content up shows what lies below it.
-            var units = -step.DragDelta.Y / fit.Scale;
-            var at = _pressPoint;
-            world.Post(() => Scroll(world, at, units));
+            _pointer.Feed(world, fit, screen, window, true, onScreen);
+            _pointer.Feed(world, fit, screen, window, false, onScreen);
         }
-        if (step.Click && _pressTarget != null && over == _pressTarget)
-        {
-            var target = _pressTarget;
-            world.Post(() => target.Tap());
-        }
-        if (QuickClick(down, step) && over != null)
-        {
-            var target = over;
-            world.Post(() => target.Tap());
-        }
-        UpdateFlags(over, down && !_gesture.IsDragging && over == _pressTarget);
-        if (step.Released) _pressTarget = null;
+        var over = _pointer.Feed(world, fit, screen, window, down, onScreen);
+        UpdateFlags(over, down && !_pointer.IsDragging && over == _pointer.PressTarget);
 
         var wheel = Raylib.GetMouseWheelMoveV().Y;
         if (wheel != 0)
         {
-            var at = point;
-            world.Post(() => Scroll(world, at, -wheel * WheelUnits));
+            var at = fit.ToCanvas(window);
+            world.Post(() => PointerInput.Scroll(world, screen, at, -wheel * WheelUnits));
         }
         ReadKeys(world);
     }
 
     /// <summary>A pointer is held down (pressing a control or dragging).</summary>
-    public bool PointerBusy => _gesture.IsDown || _pressTarget != null;
+    public bool PointerBusy => _pointer.IsDown || _pointer.PressTarget != null;
 
     /// <summary>
     /// Looks at what the last poll of the window's events brought: true when any input or window event arrived.
@@ -90,7 +73,7 @@ internal sealed class WindowInput(Action? onEscape, Action quit, Action toggleFu
             any = true;
         }
         if (Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMoveV() != Vector2.Zero) any = true;
-        if (Raylib.GetTouchPointCount() > 0) any = true;
+        if (Raylib.GetTouchPointCount() > 0 || ButtonEvents.HasPending) any = true;
         foreach (var b in PointerButtons)
             if (Raylib.IsMouseButtonDown(b) || Raylib.IsMouseButtonPressed(b) || Raylib.IsMouseButtonReleased(b)) any = true;
         // A press and release within one poll leave the button states as they were but reset the drag vector.
@@ -107,40 +90,77 @@ internal sealed class WindowInput(Action? onEscape, Action quit, Action toggleFu
     /// unchanged, but the press still resets the gesture tracker's drag vector to exactly zero, which any
     /// pointer movement makes non-zero again: a vector that just became zero while the button is up is such a click.
     /// </summary>
-    private bool QuickClick(bool down, PointerStep step)
+    private bool QuickClick(bool down)
     {
         var vector = Raylib.GetGestureDragVector();
-        var clicked = !down && !step.Released && vector == Vector2.Zero && _lastDragVector != Vector2.Zero;
+        var clicked = !down && !_pointer.IsDown && vector == Vector2.Zero && _lastDragVector != Vector2.Zero;
         _lastDragVector = vector;
         return clicked;
     }
 
     /// <summary>
-    /// Keys come from the queue of presses rather than the key states, so a key pressed and released
-    /// within one frame still counts.
+    /// Keys come from the queue of presses rather than the key states, so a key pressed and released within one
+    /// frame still counts. So does a modifier pressed just before it, even when its release came before the key
+    /// was read (a quick Shift+Tab): a modifier's press holds for the next key within <see cref="ModifierHoldSeconds"/>.
     /// </summary>
     private void ReadKeys(World world)
     {
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        var next = false;
+        var now = Raylib.GetTime();
+        var held = (Ctrl: Down(KeyboardKey.LeftControl, KeyboardKey.RightControl), Alt: Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
+            Shift: Down(KeyboardKey.LeftShift, KeyboardKey.RightShift));
+        if (now - _modifiersAt > ModifierHoldSeconds) _modifiers = default;
         int code;
         while ((code = _keptKeys.Count > 0 ? _keptKeys.Dequeue() : Raylib.GetKeyPressed()) != 0)
         {
             var key = (KeyboardKey)code;
-            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) ctrl = true;
-            else if (Array.IndexOf(NextKeys, key) >= 0) next = true;
-            else if (key == KeyboardKey.Escape && onEscape != null) world.Post(onEscape);
-            else if (key == KeyboardKey.Q && ctrl) quit();
-            else if (key == KeyboardKey.F11) toggleFullscreen();
+            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) _modifiers.Ctrl = true;
+            else if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) _modifiers.Alt = true;
+            else if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) _modifiers.Shift = true;
+            else
+            {
+                var name = NameOf(key);
+                var full = name == null ? null
+                    : KeyNames.Compose(name, held.Ctrl || _modifiers.Ctrl, held.Alt || _modifiers.Alt, held.Shift || _modifiers.Shift);
+                _modifiers = default;
+                if (full != null) world.Post(() => router.Key(full));
+                continue;
+            }
+            _modifiersAt = now;
         }
-        if (next) world.Post(() => Button.TapTopmost(world, "next"));
     }
 
-    private static void Scroll(World world, Vector2 at, float units)
+    private const double ModifierHoldSeconds = 0.5;
+    private (bool Ctrl, bool Alt, bool Shift) _modifiers;
+    private double _modifiersAt;
+
+    private static bool Down(KeyboardKey left, KeyboardKey right) => Raylib.IsKeyDown(left) || Raylib.IsKeyDown(right);
+
+    /// <summary>The base name of a key (see <see cref="KeyNames"/>), or null for one the app has no name for.</summary>
+    public static string? NameOf(KeyboardKey key) => key switch
     {
-        if (UiLayout.ScrollAt(world, CanvasFit.Canvas, at) is { } hit)
-            hit.View.ScrollBy(units, hit.ContentHeight, hit.ViewHeight);
-    }
+        >= KeyboardKey.A and <= KeyboardKey.Z => ((char)('a' + (key - KeyboardKey.A))).ToString(),
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (key - KeyboardKey.Zero))).ToString(),
+        >= KeyboardKey.F1 and <= KeyboardKey.F12 => $"f{key - KeyboardKey.F1 + 1}",
+        KeyboardKey.Apostrophe or KeyboardKey.Comma or KeyboardKey.Minus or KeyboardKey.Period or KeyboardKey.Slash
+            or KeyboardKey.Semicolon or KeyboardKey.Equal or KeyboardKey.LeftBracket or KeyboardKey.Backslash
+            or KeyboardKey.RightBracket or KeyboardKey.Grave => ((char)key).ToString(),
+        KeyboardKey.Space => "space",
+        KeyboardKey.Enter or KeyboardKey.KpEnter => "enter",
+        KeyboardKey.Tab => "tab",
+        KeyboardKey.Escape => "escape",
+        KeyboardKey.Backspace => "backspace",
+        KeyboardKey.Delete => "delete",
+        KeyboardKey.Insert => "insert",
+        KeyboardKey.Up => "up",
+        KeyboardKey.Down => "down",
+        KeyboardKey.Left => "left",
+        KeyboardKey.Right => "right",
+        KeyboardKey.PageUp => "pageup",
+        KeyboardKey.PageDown => "pagedown",
+        KeyboardKey.Home => "home",
+        KeyboardKey.End => "end",
+        _ => null,
+    };
 
     private void UpdateFlags(Button? over, bool pressing)
     {

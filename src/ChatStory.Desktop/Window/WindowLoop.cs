@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using ChatStory.Desktop.Hosting;
 using ChatStory.Runtime;
 using Raylib_cs;
 
@@ -23,7 +24,7 @@ public sealed class WindowLoop : IDisposable
     private readonly WindowOptions _options;
     private readonly ILog _log;
     private readonly RaylibRenderer _renderer;
-    private readonly WindowInput _input;
+    private WindowInput _input = null!;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly IdlePacer _pacer;
     private readonly bool _backBufferKept;
@@ -31,14 +32,12 @@ public sealed class WindowLoop : IDisposable
     private World? _world;
     private bool _quit;
     private bool _reportedPaused;
-    private string? _screenshotPath;
 
     private WindowLoop(WindowOptions options, ILog log, FontFaces faces)
     {
         _options = options;
         _log = log;
         _renderer = new RaylibRenderer(faces, log);
-        _input = new WindowInput(options.OnEscape, Quit, ToggleFullscreen);
         _pacer = new IdlePacer(() => _wall.Elapsed.TotalSeconds);
         _backBufferKept = GlRenderer.KeepsBackBuffer(GlRenderer.Name());
     }
@@ -58,7 +57,12 @@ public sealed class WindowLoop : IDisposable
         }
         using var audio = new RaylibAudio(log);
         loop._audio = audio;
-        loop._world = createWorld(audio);
+        var world = loop._world = createWorld(audio);
+        loop.Router = options.Router?.Invoke(world) ?? new InputRouter(world, NullTrace.Instance, () => CanvasFit.Canvas);
+        loop.Router.Bind("f11", loop.ToggleFullscreen);
+        loop.Router.Bind("ctrl+q", loop.Quit);
+        loop._input = new WindowInput(loop.Router);
+        ButtonEvents.Install();
         loop.RunFrames();
         return 0;
     }
@@ -82,20 +86,40 @@ public sealed class WindowLoop : IDisposable
 
     public RaylibRenderer Renderer => _renderer;
 
+    /// <summary>Where the window's clicks and keys go.</summary>
+    public InputRouter Router { get; private set; } = null!;
+
     /// <summary>Ends the loop after the current frame.</summary>
     public void Quit() => _quit = true;
 
-    /// <summary>Posts a tap on the topmost live control with this name; false when there is none now.</summary>
+    /// <summary>Posts a click on the topmost reachable control with this name; false when there is none now.</summary>
     public bool TapControl(string controlName)
     {
-        var world = World;
-        var target = Button.TopmostLive(world, controlName);
-        if (target != null) world.Post(() => target.Tap());
+        var target = Router.Reachable().LastOrDefault(b => b.ControlName == controlName);
+        if (target != null) World.Post(() => Router.Click(target));
         return target != null;
     }
 
-    /// <summary>Saves the window's pixels as a PNG at the end of the current frame (once it is drawn).</summary>
-    public void SaveScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+    /// <summary>Saves the window's picture of the world as it stands now as a PNG.</summary>
+    public void SaveScreenshot(string path)
+    {
+        // The picture as it stands now, before anything this frame brings: drawn at once into the back buffer and
+        // read back without being shown (the frame's own drawing replaces it).
+        var full = Path.GetFullPath(path);
+        Raylib.BeginDrawing();
+        if (!Raylib.IsWindowMinimized()) _renderer.Draw(World);
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (Path.GetDirectoryName(full) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, full)) _log.Write($"Screenshot {full} could not be written.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
@@ -167,7 +191,7 @@ public sealed class WindowLoop : IDisposable
             // A quiet frame draws only when the step left work that is due, a screenshot was asked for, or (at a
             // refresh) the picture changed; an unchanged refresh shows the last picture again.
             var drew = !quietFrame || SecondsToDeadline(world, steppedAt) <= IdlePacer.DueSoonSeconds
-                || _screenshotPath != null || (woke == IdleWake.Refresh && SceneSignature.Of(world) != signature);
+                || (woke == IdleWake.Refresh && SceneSignature.Of(world) != signature);
             if (drew || woke == IdleWake.Refresh)
             {
                 if (drew || !_backBufferKept) DrawFrame(world);
@@ -184,7 +208,6 @@ public sealed class WindowLoop : IDisposable
                 InputEvent = input,
                 Settling = _renderer.IsSettling,
                 SoundNeedsFrames = _audio?.NeedsUpdates == true,
-                DrawPending = _screenshotPath != null,
             };
             if (!IdlePacer.CanIdle(activity)) continue;
             if (drew) signature = SceneSignature.Of(world);
@@ -199,7 +222,6 @@ public sealed class WindowLoop : IDisposable
     {
         Raylib.BeginDrawing();
         if (!Raylib.IsWindowMinimized()) _renderer.Draw(world);
-        SaveRequestedScreenshot();
         Raylib.EndDrawing();
         DrawnFrames++;
         _pacer.Drew();
@@ -238,23 +260,6 @@ public sealed class WindowLoop : IDisposable
         if (paused == _reportedPaused) return;
         _reportedPaused = paused;
         world.Post(() => world.SetPaused(paused));
-    }
-
-    private void SaveRequestedScreenshot()
-    {
-        if (_screenshotPath is not { } path) return;
-        _screenshotPath = null;
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (Path.GetDirectoryName(path) is { Length: > 0 } dir) Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, path)) _log.Write($"Screenshot {path} could not be written.");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
     }
 
     public void Dispose()

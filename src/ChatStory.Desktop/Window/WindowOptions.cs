@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Hosting;
 using ChatStory.Runtime;
 
 namespace ChatStory.Desktop.Window;
@@ -21,8 +22,8 @@ public sealed record WindowOptions
     /// <summary>Runs at the start of every frame, before input is read (a script runner injects taps here).</summary>
     public Action<WindowLoop>? BeforeFrame { get; init; }
 
-    /// <summary>Escape was pressed; runs in the world's input phase.</summary>
-    public Action? OnEscape { get; init; }
+    /// <summary>Where the window's clicks and keys go, for the world it is given; by default a routing of its own, untraced.</summary>
+    public Func<World, InputRouter>? Router { get; init; }
 
     /// <summary>The environment variable that, set to 1, turns <see cref="IdleWaiting"/> off by default.</summary>
     public const string NoIdleVariable = "CHATSTORY_NO_IDLE";

@@ -13,21 +13,13 @@ public sealed class Button : Component
     public bool hovered;
     public bool pressed;
 
+    /// <summary>Set by a host while the control has the keyboard focus (drawn with a ring).</summary>
+    public bool focused;
+
     public string ControlName => controlName ?? node.Name;
 
     /// <summary>Whether a tap would do anything: shown, enabled and wired.</summary>
     public bool IsLive => IsActiveAndEnabled && interactable && onClick.Count > 0;
-
-    /// <summary>The topmost (last drawn) live control with this name, or null.</summary>
-    public static Button? TopmostLive(World world, string controlName)
-    {
-        foreach (var b in world.ActiveComponents<Button>())
-            if (b.ControlName == controlName && b.IsLive) return b;
-        return null;
-    }
-
-    /// <summary>Taps the topmost live control with this name; false when none takes it.</summary>
-    public static bool TapTopmost(World world, string controlName) => TopmostLive(world, controlName)?.Tap() ?? false;
 
     /// <summary>Delivers a tap; false (and nothing happens) when the control is hidden or not wired.</summary>
     public bool Tap()

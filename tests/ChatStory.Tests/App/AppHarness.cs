@@ -4,6 +4,7 @@ using ChatStory.Desktop.Headless;
 using ChatStory.Persistence;
 using ChatStory.Runtime;
 using ChatStory.Screens;
+using ChatStory.Services;
 
 namespace ChatStory.Tests.App;
 
@@ -157,6 +158,12 @@ internal sealed class AppRun : IDisposable
 
     /// <summary>From the end of the story, steps until the end controls are shown.</summary>
     public void WaitForEndScreen() => StepUntil(() => Control("share")?.IsLive == true, limit: 600);
+
+    /// <summary>Closes the rate dialog ("Not now") when it is up, as the reader must before reaching the end controls.</summary>
+    public void DismissRate()
+    {
+        if (Rate.instance is { IsVisible: true }) TapNow("close");
+    }
 
     /// <summary>From a fresh app to the end screen with the rate dialog up.</summary>
     public void PlayThrough()

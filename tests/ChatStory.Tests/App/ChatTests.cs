@@ -16,7 +16,7 @@ public sealed class ChatTests
     [InlineData(new[] { 10, 20 }, new[] { 0, 10, 20, 30 })]
     public void FirstLineAtOnceSecondHalfASecondLaterWhateverTheTapsInBetween(int[] tapFrames, int[] bubbleFrames)
     {
-        using var app = new AppRun();
+        using var app = new AppRun(ads: false);
         var mark = app.IntroToChat();
         var first = app.Frame;
         Assert.Equal(first, app.ScreenOpened(ScreenNames.Chat, mark).Frame);
@@ -127,7 +127,7 @@ public sealed class ChatTests
     [Fact]
     public void ATapDuringAFadeStartsASecondFadeBesideTheFirst()
     {
-        using var app = new AppRun();
+        using var app = new AppRun(ads: false);
         var mark = app.IntroToChat();
         app.Steps(4);
         app.TapNow("next");

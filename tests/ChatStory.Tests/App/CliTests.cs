@@ -21,6 +21,10 @@ public sealed class CliTests
     [InlineData("# boot\nwait 4\nscreenshot x.png\n", 3, "screenshot")]
     [InlineData("tap nowhere\n", 1, "tap")]
     [InlineData("wait -1\n", 1, "wait")]
+    [InlineData("key space\nkey spacebar\n", 2, "'key' takes one key name")]
+    [InlineData("key\n", 1, "'key' takes one key name")]
+    [InlineData("key shift+shift+tab\n", 1, "'key' takes one key name")]
+    [InlineData("key tab enter\n", 1, "'key' takes one key name")]
     public void ABadScriptLineStopsTheRunBeforeItStartsNamingFileAndLine(string script, int line, string why)
     {
         using var dir = new DataDir();

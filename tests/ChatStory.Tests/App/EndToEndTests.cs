@@ -24,7 +24,7 @@ public sealed class EndToEndTests
         File.WriteAllText(input, script.ToString());
         var tracePath = dir.File("trace.jsonl");
 
-        var (exit, stderr) = Start("--headless", "--data-dir", dir.Path, "--input", input, "--trace", tracePath, "--seed", "3");
+        var (exit, stderr) = Start("--headless", "--ads", "off", "--data-dir", dir.Path, "--input", input, "--trace", tracePath, "--seed", "3");
         Assert.True(exit == 0, $"exit {exit}: {stderr}");
 
         var trace = File.ReadAllLines(tracePath).Select(l =>

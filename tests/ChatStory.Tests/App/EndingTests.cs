@@ -62,6 +62,7 @@ public sealed class EndingTests
     {
         using var app = new AppRun();
         app.PlayThrough();
+        app.DismissRate();
         var mark = app.Mark;
         app.TapNow("again");
 

@@ -21,6 +21,7 @@ public sealed class FirstFrameTests
 
         app.ReadToEnd();
         app.WaitForEndScreen();
+        app.DismissRate();
         app.TapNow("again");
         AssertStarted(app, ScreenNames.Intro);
 

@@ -14,6 +14,7 @@ public sealed class ServicesTests
     {
         using var app = new AppRun(packageId: Package, storeHost: Store);
         app.PlayThrough();
+        app.DismissRate();
         var mark = app.Mark;
         app.TapNow("share");
         app.TapNow("share");

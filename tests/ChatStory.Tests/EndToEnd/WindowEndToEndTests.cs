@@ -32,7 +32,8 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
         string[] lines =
         [
             "wait 1.5", $"screenshot {Shot("boot")}", "wait 4.5", $"screenshot {Shot("intro")}", "wait 0.2",
-            "tap next", "wait 5.5", "tap close-ad", "wait 1",
+            // taken as it stands when the line is reached, before the tap in the same instant
+            $"screenshot {Shot("beforeTap")}", "tap next", "wait 5.5", "tap close-ad", "wait 1",
             "tap next", "tap next", "tap next", "wait 1", $"screenshot {Shot("chat")}", "wait 0.2",
         ];
         var script = InputScript.Parse(lines, "script", windowed: true);
@@ -45,6 +46,9 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
 
         foreach (var name in new[] { "boot", "intro", "chat" })
             Assert.True(Spread(Shot(name)) > 20, $"{name} screenshot looks blank");
+        var (same, differ) = (Differing(Shot("intro"), Shot("beforeTap")), Differing(Shot("intro"), Shot("chat")));
+        output.WriteLine($"pixels differing from the intro: {same:P1} just before the tap, {differ:P1} on the chat");
+        Assert.True(same < 0.02 && differ > 0.2, $"the screenshot before the tap differs from the intro in {same:P1} of its pixels");
 
         // Lines 1 and 2 are Jenny's (right), 3 to 5 Matt's (left).
         var jenny = Count(Shot("chat"), Palette.Outgoing, 0.5f, 1f);
@@ -120,6 +124,16 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>The share of pixels that differ between two pictures of the same size.</summary>
+    private static double Differing(string a, string b)
+    {
+        var (_, _, pa) = Load(a);
+        var (_, _, pb) = Load(b);
+        Assert.Equal(pa.Length, pb.Length);
+        return pa.Zip(pb).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 24)
+            / (double)pa.Length;
     }
 
     /// <summary>Difference between the brightest and the darkest pixel (0 for a flat picture).</summary>

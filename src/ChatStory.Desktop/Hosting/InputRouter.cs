@@ -1,0 +1,204 @@
+using System.Numerics;
+using ChatStory.Runtime;
+
+namespace ChatStory.Desktop.Hosting;
+
+/// <summary>
+/// One routing for every input, from the pointer, the keyboard or a script: an input acts only on a control the
+/// reader can reach, a live control that nothing drawn above it covers (a modal's backdrop, the ad overlay, the
+/// house ad). Keys go through a table of bindings by key name (see <see cref="KeyNames"/>); <see cref="Bind"/>
+/// adds one. Tab and Shift+Tab move a focus over the reachable controls in reading order; Space and Enter
+/// activate the focused one, or with none advance the story like Right and Page Down; Up, Down, Page Up, Home and
+/// End scroll the chat; Escape closes the topmost dismissible layer. Taps and keys are traced.
+/// </summary>
+public sealed class InputRouter
+{
+    /// <summary>Layout units the arrow keys scroll: one chat line.</summary>
+    public const float LineUnits = 115;
+
+    /// <summary>The controls that dismiss a layer, tried by Escape: the house ad's close, an alert's OK, the rate dialog's Not now.</summary>
+    public static readonly IReadOnlyList<string> Dismissers = ["close-ad", "ok", "close"];
+
+    private readonly World _world;
+    private readonly ITrace _trace;
+    private readonly Func<Box> _screen;
+    private readonly Dictionary<string, Func<KeyResult>> _bindings = new(StringComparer.Ordinal);
+    private Button? _focused;
+
+    /// <summary>What a key did: whether it acted, and on which control.</summary>
+    public readonly record struct KeyResult(bool Acted, string? Control = null)
+    {
+        public static readonly KeyResult Nothing = new(false);
+        public static implicit operator KeyResult(bool acted) => new(acted);
+    }
+
+    public InputRouter(World world, ITrace trace, Func<Box> screen)
+    {
+        _world = world;
+        _trace = trace;
+        _screen = screen;
+        Bind("space", ActivateOrAdvance);
+        Bind("enter", ActivateOrAdvance);
+        Bind("right", Advance);
+        Bind("pagedown", Advance);
+        Bind("tab", () => MoveFocus(1));
+        Bind("shift+tab", () => MoveFocus(-1));
+        Bind("up", () => ScrollChat(view => view.By(-LineUnits)));
+        Bind("down", () => ScrollChat(view => view.By(LineUnits)));
+        Bind("pageup", () => ScrollChat(view => view.By(-view.ViewHeight * 0.9f)));
+        Bind("home", () => ScrollChat(view => view.By(-view.ContentHeight)));
+        Bind("end", () => ScrollChat(view => view.By(view.ContentHeight)));
+        Bind("escape", Dismiss);
+    }
+
+    /// <summary>Binds a key name to an action (replacing what it did); the action says whether it acted.</summary>
+    public void Bind(string key, Func<KeyResult> action) =>
+        _bindings[KeyNames.Canonical(key) ?? throw new ArgumentException($"not a key name: {key}", nameof(key))] = action;
+
+    /// <summary>Binds a key name to an action that always acts.</summary>
+    public void Bind(string key, Action action) => Bind(key, () => { action(); return true; });
+
+    /// <summary>The control with the keyboard focus, while it is reachable.</summary>
+    public Button? Focused => _focused;
+
+    // ---- what the reader can reach ----
+
+    /// <summary>The live controls the reader can reach, in drawing order (the topmost last).</summary>
+    public List<Button> Reachable() => Layer().Controls.Select(c => c.Button).ToList();
+
+    public bool IsReachable(Button button) => Layer().Controls.Exists(c => c.Button == button);
+
+    private readonly record struct ReachableControl(Button Button, Box Box);
+
+    private readonly record struct ReachableView(ScrollView View, float ContentHeight, float ViewHeight)
+    {
+        public void By(float units) => View.ScrollBy(units, ContentHeight, ViewHeight);
+    }
+
+    /// <summary>
+    /// One walk of the drawn trees: every live control and scroll view, less those whose middle something drawn
+    /// later covers (a node that blocks input, or another control, as a pointer would find).
+    /// </summary>
+    private (List<ReachableControl> Controls, List<ReachableView> Views) Layer()
+    {
+        var controls = new List<ReachableControl>();
+        var views = new List<(ReachableView View, Vector2 Middle)>();
+        UiLayout.Walk(_world, _screen(), (node, box, clip) =>
+        {
+            var visible = box.Intersect(clip);
+            var blocks = node.GetComponent<InputBlocker>() is { IsActiveAndEnabled: true };
+            var button = node.GetComponent<Button>() is { IsActiveAndEnabled: true } b ? b : null;
+            if (blocks)
+            {
+                views.RemoveAll(v => box.Contains(v.Middle));
+                controls.RemoveAll(c => box.Contains(Middle(c.Box)));
+            }
+            else if (button != null) controls.RemoveAll(c => visible.Contains(Middle(c.Box)));
+            if (button is { IsLive: true } && visible.W > 0 && visible.H > 0) controls.Add(new(button, visible));
+            if (node.GetComponent<ScrollView>() is { IsActiveAndEnabled: true, content: { } content } view)
+                views.Add((new ReachableView(view, UiLayout.Place(content, box).H, box.H), Middle(box)));
+        });
+        return (controls, views.Select(v => v.View).ToList());
+    }
+
+    private static Vector2 Middle(Box b) => new(b.X + b.W / 2, b.Y + b.H / 2);
+
+    // ---- taps ----
+
+    /// <summary>A tap on the control of that name (a script's): acts on the topmost reachable one; traced.</summary>
+    public bool Tap(string control)
+    {
+        var taken = TapNamed(control) != null;
+        _trace.Write("tap", ("control", control), ("ignored", !taken));
+        return taken;
+    }
+
+    /// <summary>A pointer's click on a control: acts only when the reader can reach it; traced. The focus goes.</summary>
+    public bool Click(Button button)
+    {
+        SetFocus(null);
+        var taken = IsReachable(button) && button.Tap();
+        _trace.Write("tap", ("control", button.ControlName), ("ignored", !taken));
+        return taken;
+    }
+
+    /// <summary>A click on the chat's rows: advances like Next when the reader can reach it; traced as a tap on next.</summary>
+    public bool ClickRows() => Tap("next");
+
+    private Button? TapNamed(string control)
+    {
+        var controls = Layer().Controls;
+        for (var i = controls.Count - 1; i >= 0; i--)
+            if (controls[i].Button.ControlName == control)
+                return controls[i].Button.Tap() ? controls[i].Button : null;
+        return null;
+    }
+
+    // ---- keys ----
+
+    /// <summary>A press and release of a named key; traced with what it acted on, or as ignored.</summary>
+    public bool Key(string name)
+    {
+        var key = KeyNames.Canonical(name) ?? name;
+        var result = _bindings.TryGetValue(key, out var action) ? action() : KeyResult.Nothing;
+        _trace.Write("key", ("key", key), ("control", result.Control), ("ignored", !result.Acted));
+        return result.Acted;
+    }
+
+    private KeyResult Advance() => TapNamed("next") is { } b ? new KeyResult(true, b.ControlName) : KeyResult.Nothing;
+
+    private KeyResult ActivateOrAdvance()
+    {
+        if (_focused == null || !IsReachable(_focused)) return Advance();
+        var focused = _focused;
+        return new KeyResult(focused.Tap(), focused.ControlName);
+    }
+
+    private KeyResult MoveFocus(int step)
+    {
+        var order = Layer().Controls.OrderBy(c => c.Box.Y).ThenBy(c => c.Box.X).Select(c => c.Button).ToList();
+        if (order.Count == 0)
+        {
+            SetFocus(null);
+            return KeyResult.Nothing;
+        }
+        var at = _focused == null ? -1 : order.IndexOf(_focused);
+        var next = at < 0 ? (step > 0 ? 0 : order.Count - 1) : ((at + step) % order.Count + order.Count) % order.Count;
+        SetFocus(order[next]);
+        return new KeyResult(true, order[next].ControlName);
+    }
+
+    private KeyResult Dismiss()
+    {
+        var controls = Layer().Controls;
+        for (var i = controls.Count - 1; i >= 0; i--)
+        {
+            var b = controls[i].Button;
+            if (Dismissers.Contains(b.ControlName)) return new KeyResult(b.Tap(), b.ControlName);
+        }
+        return KeyResult.Nothing;
+    }
+
+    private KeyResult ScrollChat(Action<ReachableView> scroll)
+    {
+        var views = Layer().Views;
+        if (views.Count == 0) return KeyResult.Nothing;
+        scroll(views[^1]);
+        return true;
+    }
+
+    // ---- focus ----
+
+    /// <summary>Drops the focus once its control cannot be reached any more (it went, or a layer covers it).</summary>
+    public void RefreshFocus()
+    {
+        if (_focused != null && !IsReachable(_focused)) SetFocus(null);
+    }
+
+    private void SetFocus(Button? button)
+    {
+        if (_focused != null) _focused.focused = false;
+        _focused = button;
+        if (button != null) button.focused = true;
+    }
+}

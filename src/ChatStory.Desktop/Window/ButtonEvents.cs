@@ -1,0 +1,144 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Raylib_cs;
+
+namespace ChatStory.Desktop.Window;
+
+/// <summary>
+/// Every press and release of the left mouse button, in order, with where the pointer was. The window library
+/// reports button states once a frame, so a press and release within one frame (as touchpads and quick clicks
+/// send them) would leave no trace; this hooks the window toolkit's own button callback inside the native
+/// library (found through the library's symbol table) and chains to the library's handler. Where it cannot be
+/// hooked, <see cref="Available"/> is false and the pointer falls back to the frame's button state.
+/// </summary>
+internal static unsafe class ButtonEvents
+{
+    private const string SetCallback = "glfwSetMouseButtonCallback";
+    private const string CurrentContext = "glfwGetCurrentContext";
+
+    private static delegate* unmanaged<nint, int, int, int, void> _previous;
+    private static readonly Queue<(bool Down, Vector2 At)> Pending = new();
+
+    public static bool Available { get; private set; }
+
+    /// <summary>Presses or releases wait to be taken.</summary>
+    public static bool HasPending => Pending.Count > 0;
+
+    /// <summary>Hooks the open window's button callback once; false when the toolkit cannot be reached.</summary>
+    public static bool Install()
+    {
+        if (Available) return true;
+        try
+        {
+            if (!OperatingSystem.IsLinux() || !Find(out var set, out var current)) return false;
+            var window = ((delegate* unmanaged<nint>)current)();
+            if (window == 0) return false;
+            var setter = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)set;
+            _previous = setter(window, &OnButton);
+            Available = true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
+        {
+            Available = false;
+        }
+        return Available;
+    }
+
+    /// <summary>Takes the presses and releases that arrived since the last call, oldest first.</summary>
+    public static bool TryTake(out bool down, out Vector2 at)
+    {
+        if (Pending.Count == 0)
+        {
+            (down, at) = (false, default);
+            return false;
+        }
+        (down, at) = Pending.Dequeue();
+        return true;
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        if (_previous != null) _previous(window, button, action, mods);
+        // GLFW: button 0 is the left one; action 1 a press, 0 a release (2, a repeat, is not sent for buttons).
+        if (button != 0 || action > 1) return;
+        if (Pending.Count < 256) Pending.Enqueue((action == 1, Raylib.GetMousePosition()));
+    }
+
+    /// <summary>The two toolkit functions inside the loaded native library, from its symbol table.</summary>
+    private static bool Find(out nint setCallback, out nint currentContext)
+    {
+        setCallback = currentContext = 0;
+        if (LoadedLibrary() is not { } lib) return false;
+        var symbols = ElfSymbols.Read(lib.Path, [SetCallback, CurrentContext]);
+        if (!symbols.TryGetValue(SetCallback, out var set) || !symbols.TryGetValue(CurrentContext, out var current)) return false;
+        setCallback = (nint)(lib.Base + set);
+        currentContext = (nint)(lib.Base + current);
+        return true;
+    }
+
+    /// <summary>Where the native window library is mapped in this process: its file and load address.</summary>
+    private static (string Path, ulong Base)? LoadedLibrary()
+    {
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            // start-end perms offset dev inode path
+            var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 6 || !parts[5].EndsWith("/libraylib.so", StringComparison.Ordinal) && !parts[5].Contains("/libraylib.so.", StringComparison.Ordinal)) continue;
+            if (Convert.ToUInt64(parts[2], 16) != 0) continue;
+            return (parts[5].Trim(), Convert.ToUInt64(parts[0].Split('-')[0], 16));
+        }
+        return null;
+    }
+}
+
+/// <summary>Reads named symbols' values from a 64-bit little-endian ELF file's symbol table.</summary>
+internal static class ElfSymbols
+{
+    public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> names)
+    {
+        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        using var file = File.OpenRead(path);
+        using var r = new BinaryReader(file);
+        if (r.ReadUInt32() != 0x464C457F || r.ReadByte() != 2 || r.ReadByte() != 1) throw new InvalidDataException("not a 64-bit little-endian ELF file");
+        file.Position = 0x28;
+        var sectionsAt = r.ReadUInt64();
+        file.Position = 0x3A;
+        var sectionSize = r.ReadUInt16();
+        var sectionCount = r.ReadUInt16();
+        var sections = new (uint Type, ulong Offset, ulong Size, uint Link, ulong EntrySize)[sectionCount];
+        for (var i = 0; i < sectionCount; i++)
+        {
+            file.Position = (long)sectionsAt + i * sectionSize + 4;
+            var type = r.ReadUInt32();
+            file.Position += 16; // flags, address
+            var offset = r.ReadUInt64();
+            var size = r.ReadUInt64();
+            var link = r.ReadUInt32();
+            file.Position += 12; // info, alignment
+            sections[i] = (type, offset, size, link, r.ReadUInt64());
+        }
+        foreach (var table in sections.Where(s => s.Type == 2 && s.EntrySize == 24)) // the full symbol table
+        {
+            var strings = sections[table.Link];
+            file.Position = (long)strings.Offset;
+            var text = r.ReadBytes((int)strings.Size);
+            file.Position = (long)table.Offset;
+            var entries = r.ReadBytes((int)table.Size);
+            for (var at = 0; at + 24 <= entries.Length; at += 24)
+            {
+                var nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(entries.AsSpan(at));
+                var value = BinaryPrimitives.ReadUInt64LittleEndian(entries.AsSpan(at + 8));
+                if (value == 0 || nameAt <= 0 || nameAt >= text.Length) continue;
+                var name = text.AsSpan(nameAt);
+                var end = name.IndexOf((byte)0);
+                if (end >= 0) name = name[..end];
+                foreach (var wanted in names)
+                    if (name.Length == wanted.Length && Encoding.ASCII.GetString(name) == wanted) found[wanted] = value;
+            }
+        }
+        return found;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using ChatStory.Desktop.Hosting;
+using ChatStory.Runtime;
+
+namespace ChatStory.Desktop.Window;
+
+/// <summary>
+/// Turns the pointer's states, in the order they came, into what they mean for the world: a click on the
+/// control pressed and released over it, a click on the chat's rows (which advances like Next), and dragging
+/// the chat. Every press and release is fed in, however many arrive within one frame, so every click counts;
+/// a press that moved further than the drag threshold is a drag and never a click.
+/// </summary>
+internal sealed class PointerInput(InputRouter router)
+{
+    private readonly PointerGesture _gesture = new();
+    private Button? _pressTarget;
+    private bool _pressOnRows;
+    private Vector2 _pressPoint;
+
+    /// <summary>The control the held press began on, if any.</summary>
+    public Button? PressTarget => _pressTarget;
+
+    public bool IsDown => _gesture.IsDown;
+    public bool IsDragging => _gesture.IsDragging;
+
+    /// <summary>One state of the pointer: where it is in the window and whether it is down. Returns the control under it.</summary>
+    public Button? Feed(World world, CanvasFit fit, Box screen, Vector2 window, bool down, bool onScreen)
+    {
+        var point = fit.ToCanvas(window);
+        var step = _gesture.Update(window, down);
+        var over = onScreen ? UiLayout.HitTest(world, screen, point) : null;
+        if (step.Pressed)
+        {
+            _pressTarget = over;
+            _pressOnRows = over == null && onScreen && UiLayout.ScrollAt(world, screen, point) != null;
+            _pressPoint = point;
+        }
+        if (step.Dragging && step.DragDelta.Y != 0 && fit.Scale > 0)
+        {
+            // Dragging the content up shows what lies below it.
+            var units = -step.DragDelta.Y / fit.Scale;
+            var at = _pressPoint;
+            world.Post(() => Scroll(world, screen, at, units));
+        }
+        if (step.Click)
+        {
+            if (_pressTarget != null && over == _pressTarget)
+            {
+                var target = _pressTarget;
+                world.Post(() => router.Click(target));
+            }
+            else if (_pressOnRows && over == null) world.Post(() => router.ClickRows());
+        }
+        if (step.Released)
+        {
+            _pressTarget = null;
+            _pressOnRows = false;
+        }
+        return over;
+    }
+
+    /// <summary>Scrolls the scroll view under a point (none when a cover is over it) by layout units.</summary>
+    public static void Scroll(World world, Box screen, Vector2 at, float units)
+    {
+        if (UiLayout.ScrollAt(world, screen, at) is { } hit)
+            hit.View.ScrollBy(units, hit.ContentHeight, hit.ViewHeight);
+    }
+}

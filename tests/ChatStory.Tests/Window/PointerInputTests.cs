@@ -1,0 +1,87 @@
+using System.Numerics;
+using ChatStory.Desktop.Window;
+using ChatStory.Runtime;
+using ChatStory.Tests.App;
+
+namespace ChatStory.Tests.Window;
+
+/// <summary>
+/// The pointer's presses and releases, in the order they came, on the chat of a headless app: every click counts
+/// however quickly it came, a click on the rows advances like Next, a drag never clicks.
+/// </summary>
+public sealed class PointerInputTests
+{
+    private static readonly CanvasFit Fit = CanvasFit.Compute(450, 800);
+
+    private static (AppRun App, PointerInput Pointer) OnTheChat()
+    {
+        var app = new AppRun(ads: false);
+        app.IntroToChat();
+        app.StepUntil(() => app.Presenter.counter >= 2);
+        return (app, new PointerInput(app.Host.App.Router));
+    }
+
+    private static Vector2 MiddleOf(AppRun app, string node)
+    {
+        var box = UiLayout.BoxOf(app.World, app.Node(node), CanvasFit.Canvas)!.Value;
+        return Fit.ToWindow(new Vector2(box.X + box.W / 2, box.Y + box.H / 2));
+    }
+
+    private static void Feed(AppRun app, PointerInput pointer, Vector2 at, bool down) =>
+        pointer.Feed(app.World, Fit, CanvasFit.Canvas, at, down, onScreen: true);
+
+    [Theory]
+    [InlineData("nextButton")]
+    [InlineData("chat")]
+    public void SixClicksWithinOneFrameEachCount(string where)
+    {
+        var (app, pointer) = OnTheChat();
+        using var _ = app;
+        var at = MiddleOf(app, where);
+        for (var i = 0; i < 6; i++)
+        {
+            Feed(app, pointer, at, true);
+            Feed(app, pointer, at, false);
+        }
+        app.Step();
+
+        Assert.Equal(8, app.Presenter.counter);
+    }
+
+    [Fact]
+    public void APressThatBecameADragScrollsAndNeverClicks()
+    {
+        var (app, pointer) = OnTheChat();
+        using var _ = app;
+        while (app.Presenter.counter < 20) app.TapNow("next");
+        app.Steps(60);
+        var view = app.Node("chat").GetComponent<ScrollView>()!;
+        var at = MiddleOf(app, "chat");
+
+        Feed(app, pointer, at, true);
+        app.Step();
+        Feed(app, pointer, at + new Vector2(0, 60), true);
+        app.Step();
+        Feed(app, pointer, at + new Vector2(0, 60), false);
+        app.Steps(2);
+
+        Assert.Equal(20, app.Presenter.counter);
+        Assert.True(view.normalizedPosition.Y > 0, "the drag did not scroll the chat");
+    }
+
+    [Fact]
+    public void AClickOnTheRowsUnderACoverDoesNothing()
+    {
+        var (app, pointer) = OnTheChat();
+        using var _ = app;
+        app.PostNow(() => app.World.Platform.Alerts.Show("Alert", "Something happened.", "OK"));
+        var at = MiddleOf(app, "chat");
+
+        Feed(app, pointer, at, true);
+        Feed(app, pointer, at, false);
+        app.Steps(2);
+
+        Assert.Equal(2, app.Presenter.counter);
+        Assert.Single(app.Platform.Alerts.Open);
+    }
+}
