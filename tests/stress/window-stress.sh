@@ -84,10 +84,12 @@ for i in $(seq "$runs"); do
     echo "quit"
   } >"$dir/script.txt"
   how=$((RANDOM % 3)) # 0: the script's quit, 1: Ctrl+Q, 2: the window manager closes the window
+  # One run in three has no sound server: the sound library falls back to ALSA, which finds no card.
+  sound=(env); [ $((RANDOM % 3)) = 0 ] && sound=(env -u PULSE_SERVER XDG_RUNTIME_DIR="$dir")
   stop_after=$((2 + RANDOM % 12))
   (
     cd "$dir" || exit 2
-    exec env DOTNET_DbgEnableMiniDump=1 DOTNET_DbgMiniDumpType=2 DOTNET_DbgMiniDumpName="$dir/crash.%p.dmp" \
+    exec "${sound[@]}" DOTNET_DbgEnableMiniDump=1 DOTNET_DbgMiniDumpType=2 DOTNET_DbgMiniDumpName="$dir/crash.%p.dmp" \
       dotnet "$dll" --ads on --ad-load-seconds 0.$((RANDOM % 10)) --data-dir "$dir/data" --input "$dir/script.txt" \
       --trace "$dir/trace.jsonl" >"$dir/stdout" 2>"$dir/stderr"
   ) &

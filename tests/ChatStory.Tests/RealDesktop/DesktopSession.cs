@@ -181,7 +181,8 @@ internal sealed class DesktopSession : IDisposable
         try { Directory.Delete(Dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    private static void Stop(Process p)
+    /// <summary>Ends a process politely (SIGTERM), by force after 3 s.</summary>
+    public static void Stop(Process p)
     {
         try
         {

@@ -99,3 +99,77 @@ public sealed class WindowManagerTests
         Assert.InRange(notifications[1].T - notifications[0].T, 1.0, 2.5);
     }
 }
+
+/// <summary>The app's cues through a real sound server, recorded from its sink's monitor.</summary>
+public sealed class SoundServerTests(ITestOutputHelper output)
+{
+    private const int Rate = 44100;
+
+    [Fact]
+    public void The_cues_sound_when_the_trace_gives_them_and_nothing_sounds_while_an_ad_mutes()
+    {
+        NeedsPrograms.Require("Xvfb", "pulseaudio", "pactl", "parec");
+        using var desktop = new DesktopSession();
+        desktop.StartDisplay();
+        desktop.StartSound();
+        var recording = desktop.File("sink.raw");
+        var recorder = desktop.Start("parec", ["-d", DesktopSession.Sink + ".monitor", "--raw", "--format=s16le", $"--rate={Rate}",
+            "--channels=1", "--latency-msec=10", recording]);
+        desktop.WaitUntil(() => File.Exists(recording) && new FileInfo(recording).Length > Rate / 5, "the recording to start");
+
+        // Intro, then next: the house ad covers the chat (its first two lines sound muted); closed, two more lines.
+        var app = desktop.StartApp(["wait 5", "tap next", "wait 5.5", "tap close-ad", "wait 1", "tap next", "wait 1", "tap next", "wait 1.5", "quit"],
+            "--ads", "on");
+        Assert.True(app.WaitForExit() == 0, app.Stderr);
+        Thread.Sleep(300);
+        DesktopSession.Stop(recorder);
+
+        var trace = app.Trace();
+        Assert.DoesNotContain(trace, e => e.Kind == "log" && e.Text("text")!.StartsWith("No sound device", StringComparison.Ordinal));
+        var intro = trace.First(e => e.Kind == "screen" && e.Text("name") == "IntroScreen").T;
+        var muted = trace.Single(e => e.Kind == "listenerVolume" && e.Number("value") == 0).T;
+        var unmuted = trace.Single(e => e.Kind == "listenerVolume" && e.Number("value") == 1).T;
+        var cues = trace.Where(e => e.Kind == "sound" && e.T > intro).ToList();
+        var heard = cues.Where(c => c.T < muted || c.T >= unmuted).Select(c => c.T).ToList();
+        var hushed = cues.Where(c => c.T >= muted && c.T < unmuted).Select(c => c.T).ToList();
+        Assert.True(heard.Count >= 3, $"{heard.Count} audible cues traced");
+        Assert.True(hushed.Count >= 2, $"{hushed.Count} cues traced while muted");
+
+        var samples = Samples(recording);
+        var onsets = Onsets(samples);
+        output.WriteLine($"{samples.Length / (double)Rate:F2} s recorded; onsets at {string.Join(", ", onsets.Select(o => o.ToString("F3")))}");
+        output.WriteLine($"cues heard at {string.Join(", ", heard)}; muted at {string.Join(", ", hushed)}");
+        // The recording starts before the app: find the shift that puts a sound onset at every audible cue.
+        var shift = onsets.Select(o => o - heard[0]).FirstOrDefault(s => heard.All(t => onsets.Any(o => Math.Abs(o - (t + s)) < 0.08)), double.NaN);
+        Assert.False(double.IsNaN(shift), "no alignment puts a sound at every traced cue");
+        var quietFrom = (int)((muted + shift + 0.05) * Rate);
+        var quietTo = (int)((unmuted + shift - 0.05) * Rate);
+        var loudest = samples.AsSpan(quietFrom, quietTo - quietFrom).ToArray().Max(s => Math.Abs((int)s));
+        Assert.True(loudest < 30, $"sound while the ad muted: peak {loudest}");
+    }
+
+    private static short[] Samples(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var samples = new short[bytes.Length / 2];
+        Buffer.BlockCopy(bytes, 0, samples, 0, samples.Length * 2);
+        return samples;
+    }
+
+    /// <summary>Seconds at which sound starts after at least 0.15 s of near silence (10 ms windows).</summary>
+    private static List<double> Onsets(short[] samples)
+    {
+        const int window = Rate / 100;
+        var onsets = new List<double>();
+        var quietWindows = 15;
+        for (var i = 0; i + window <= samples.Length; i += window)
+        {
+            double sum = 0;
+            for (var j = i; j < i + window; j++) sum += (double)samples[j] * samples[j];
+            var loud = Math.Sqrt(sum / window) > 300;
+            if (loud && quietWindows >= 15) onsets.Add((double)i / Rate);
+            quietWindows = loud ? 0 : quietWindows + 1;
+        }
+        return onsets;
+    }
+}
