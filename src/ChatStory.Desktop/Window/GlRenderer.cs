@@ -1,10 +1,9 @@
 using System.Runtime.InteropServices;
-using Raylib_cs;
 
 namespace ChatStory.Desktop.Window;
 
 /// <summary>What the window's OpenGL driver is: its own strings, and what the idle loop makes of them.</summary>
-public static unsafe class GlRenderer
+public static partial class GlRenderer
 {
     public const uint Vendor = 0x1F00;
     public const uint Renderer = 0x1F01;
@@ -13,13 +12,23 @@ public static unsafe class GlRenderer
     /// <summary>The driver's renderer string for the current context, or null where it cannot be asked.</summary>
     public static string? Name() => Read(Renderer);
 
-    /// <summary>One of the driver's strings (<see cref="Vendor"/>, <see cref="Renderer"/>, <see cref="Version"/>) for the current context, or null.</summary>
+    /// <summary>
+    /// One of the driver's strings (<see cref="Vendor"/>, <see cref="Renderer"/>, <see cref="Version"/>) for the current
+    /// context, asked through the system's GL library, which hands the call to the current context; null where it
+    /// cannot be asked (off Linux, or without the library).
+    /// </summary>
     public static string? Read(uint name)
     {
-        var get = GetString();
-        if (get == null) return null;
-        var text = get(name);
-        return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+        if (!OperatingSystem.IsLinux()) return null;
+        try
+        {
+            var text = GetString(name);
+            return text == 0 ? null : Marshal.PtrToStringUTF8(text);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
     }
 
     /// <summary>
@@ -31,19 +40,6 @@ public static unsafe class GlRenderer
             || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>
-    /// The window library loads its GL entry points into exported pointers of its own; glGetString is read from
-    /// there so that it is the very function bound to the window's context. The system's GL library is the fallback.
-    /// </summary>
-    private static delegate* unmanaged[Cdecl]<uint, byte*> GetString()
-    {
-        if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)
-            && NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var slot)
-            && *(nint*)slot is var loaded and not 0)
-            return (delegate* unmanaged[Cdecl]<uint, byte*>)loaded;
-        foreach (var name in new[] { "libGL.so.1", "libGL.so", "opengl32.dll", "/System/Library/Frameworks/OpenGL.framework/OpenGL" })
-            if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glGetString", out var f))
-                return (delegate* unmanaged[Cdecl]<uint, byte*>)f;
-        return null;
-    }
+    [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
+    private static partial nint GetString(uint name);
 }
