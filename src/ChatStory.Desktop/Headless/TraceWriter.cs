@@ -19,7 +19,8 @@ public sealed record TraceEvent(double T, long Frame, string Kind, IReadOnlyDict
 
 /// <summary>
 /// The trace as JSON Lines: one object a line with "t" (simulated seconds, 3 decimals), "frame" and
-/// "kind", then the event's own fields. Events are also kept in memory when asked.
+/// "kind", then the event's own fields. A number JSON cannot hold (NaN, an infinity) is written as a
+/// string naming it. Events are also kept in memory when asked.
 /// </summary>
 public sealed class TraceWriter : ITrace, IDisposable
 {
@@ -67,8 +68,8 @@ public sealed class TraceWriter : ITrace, IDisposable
                     case null: json.WriteNull(k); break;
                     case string s: json.WriteString(k, s); break;
                     case bool b: json.WriteBoolean(k, b); break;
-                    case float f: json.WriteNumber(k, Math.Round((double)f, 6)); break;
-                    case double d: json.WriteNumber(k, Math.Round(d, 6)); break;
+                    case float f: WriteNumber(json, k, f); break;
+                    case double d: WriteNumber(json, k, d); break;
                     case int i: json.WriteNumber(k, i); break;
                     case long l: json.WriteNumber(k, l); break;
                     default: json.WriteString(k, Convert.ToString(v, CultureInfo.InvariantCulture)); break;
@@ -77,6 +78,13 @@ public sealed class TraceWriter : ITrace, IDisposable
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    // JSON has no NaN or infinities: those are written as the strings "NaN", "Infinity" and "-Infinity".
+    private static void WriteNumber(Utf8JsonWriter json, string key, double value)
+    {
+        if (double.IsFinite(value)) json.WriteNumber(key, Math.Round(value, 6));
+        else json.WriteString(key, value.ToString(CultureInfo.InvariantCulture));
     }
 
     public void Dispose() => _out?.Flush();

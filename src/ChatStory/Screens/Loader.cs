@@ -27,7 +27,7 @@ public sealed class Loader : Component
         var music = GetComponent<AudioOutput>()!;
         if (Platform.SaveStore.Exists(key))
         {
-            music.volume = Platform.Preferences.GetFloat(MusicVolumeKey, 0f);
+            music.volume = StoredVolume(Platform.Preferences.GetFloat(MusicVolumeKey, 0f));
         }
         else
         {
@@ -36,6 +36,10 @@ public sealed class Loader : Component
         }
         music.Play();
     }
+
+    // A stored volume that is not a number from 0 to 1 (a hand-edited or damaged preferences file)
+    // counts as no stored volume at all.
+    private static float StoredVolume(float stored) => float.IsFinite(stored) && stored is >= 0f and <= 1f ? stored : 0f;
 
     protected override void OnStarted() => StartRoutine(loadManagers());
 

@@ -71,4 +71,24 @@ public sealed class BootTests
         Assert.Equal(!chatDataSaved, stored.HasKey(Loader.MusicVolumeKey));
         if (!chatDataSaved) Assert.Equal(1f, stored.GetFloat(Loader.MusicVolumeKey));
     }
+
+    [Theory]
+    [InlineData("0.25", 0.25f)]
+    [InlineData("NaN", 0f)]
+    [InlineData("Infinity", 0f)]
+    [InlineData("-Infinity", 0f)]
+    [InlineData("-0.5", 0f)]
+    [InlineData("1.5", 0f)]
+    public void AStoredMusicVolumeThatIsNotANumberFromZeroToOneCountsAsAbsent(string stored, float volume)
+    {
+        using var dir = new DataDir();
+        File.WriteAllBytes(dir.File(Loader.key), [1, 2, 3]);
+        File.WriteAllText(dir.File(ConfigFolder.PreferencesFile), $"{Loader.MusicVolumeKey}={stored}\n");
+        var trace = new StringWriter();
+        using (var host = new ChatStory.Desktop.Headless.HeadlessHost(new ChatStory.Desktop.HostOptions { Headless = true, DataDir = dir.Path, Seed = 7 }, trace))
+            host.Advance(1);
+
+        var music = trace.ToString().Split('\n').Single(l => l.Contains("\"kind\":\"music\""));
+        Assert.Equal(volume, System.Text.Json.JsonDocument.Parse(music).RootElement.GetProperty("volume").GetSingle());
+    }
 }
