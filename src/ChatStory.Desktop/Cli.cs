@@ -14,7 +14,7 @@ public static class Cli
     private static readonly Option<bool> HeadlessOption = new("--headless") { Description = "Run without a window, on a simulated clock, as fast as the machine allows." };
     private static readonly Option<string?> DataDirOption = new("--data-dir") { Description = "Folder for the save file and preferences (default: the per-user data folder)." };
     private static readonly Option<int> FpsOption = new("--fps") { Description = "Headless: frames per simulated second.", DefaultValueFactory = _ => 60 };
-    private static readonly Option<double> SecondsOption = new("--seconds") { Description = "Headless without --input: simulated seconds to run.", DefaultValueFactory = _ => 30 };
+    private static readonly Option<double> SecondsOption = new("--seconds") { Description = $"Headless without --input: simulated seconds to run (at most {HostOptions.LongestSeconds}).", DefaultValueFactory = _ => 30 };
     private static readonly Option<string?> InputOption = new("--input") { Description = "Input script: one command a line (wait S, tap NAME, key NAME, pause, resume, quit, screenshot FILE)." };
     private static readonly Option<string?> TraceOption = new("--trace") { Description = "Write a JSON Lines trace of every outward effect to this file ('-' for standard output)." };
     private static readonly Option<string> AdsOption = new("--ads") { Description = "Built-in house ads: on or off (default off: no ad is ever ready).", DefaultValueFactory = _ => "off" };
@@ -29,6 +29,14 @@ public static class Cli
     static Cli()
     {
         FpsOption.CustomParser = r => Whole(r, "--fps", 1, 1000, 60);
+        SeedOption.CustomParser = r => Whole(r, "--seed", int.MinValue, int.MaxValue, 0);
+        DataDirOption.CustomParser = r =>
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (!string.IsNullOrWhiteSpace(text)) return text;
+            r.AddError("--data-dir must name a folder");
+            return null;
+        };
         SecondsOption.CustomParser = r => Seconds(r, "--seconds", 30);
         AdLoadOption.CustomParser = r => Seconds(r, "--ad-load-seconds", 1);
         AdSecondsOption.CustomParser = r => Seconds(r, "--ad-seconds", 5);
@@ -51,10 +59,8 @@ public static class Cli
 
     private static double Seconds(ArgumentResult r, string name, double fallback)
     {
-        if (r.Tokens.Count == 1 && double.TryParse(r.Tokens[0].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v)
-            && v >= 0 && !double.IsInfinity(v))
-            return v;
-        r.AddError($"{name} must be a number of seconds, 0 or more");
+        if (r.Tokens.Count == 1 && HostOptions.TryParseSeconds(r.Tokens[0].Value, out var v)) return v;
+        r.AddError($"{name} must be a number of seconds from 0 to {HostOptions.LongestSeconds} (one day)");
         return fallback;
     }
 
@@ -92,10 +98,12 @@ public static class Cli
     public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
     {
         stdout ??= Console.Out;
-        stderr ??= Console.Error;
+        // What reaches the terminal from outside (paths, script lines, option values) cannot drive it.
+        stderr = new TerminalSafeWriter(stderr ?? Console.Error);
         var exit = 0;
         var root = Command(stdout, stderr, code => exit = code);
-        var parsed = root.Parse(args);
+        // "@file" is an argument like any other, never a file of arguments to read.
+        var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
             var message = string.Join(" ", parsed.Errors[0].Message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries));
@@ -142,23 +150,32 @@ public static class Cli
         return options.Headless ? RunHeadless(options, script, stdout, stderr) : WindowedApp.Run(options, script, stderr);
     }
 
-    private static int RunHeadless(HostOptions options, IReadOnlyList<ScriptCommand>? script, TextWriter stdout, TextWriter stderr)
+    /// <summary>The trace's output: none, standard output for "-", else the named file; false (said on stderr) when it cannot be opened.</summary>
+    public static bool OpenTrace(string? path, TextWriter stdout, TextWriter stderr, out TextWriter? output)
     {
-        TextWriter? traceOut = null;
+        output = null;
+        if (path == null) return true;
+        if (path == "-")
+        {
+            output = stdout;
+            return true;
+        }
         try
         {
-            traceOut = options.TracePath switch
-            {
-                null => null,
-                "-" => stdout,
-                var path => new StreamWriter(path, append: false) { AutoFlush = false },
-            };
+            output = new StreamWriter(path, append: false) { AutoFlush = false };
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            stderr.WriteLine($"chatstory: --trace: cannot write {options.TracePath}: {e.Message}");
-            return ExitUsage;
+            var why = Directory.Exists(path) ? $"{path} is a folder, not a file" : $"cannot write {path}: {e.Message}";
+            stderr.WriteLine($"chatstory: --trace: {why}");
+            return false;
         }
+    }
+
+    private static int RunHeadless(HostOptions options, IReadOnlyList<ScriptCommand>? script, TextWriter stdout, TextWriter stderr)
+    {
+        if (!OpenTrace(options.TracePath, stdout, stderr, out var traceOut)) return ExitUsage;
         using (traceOut == stdout ? null : traceOut)
         using (var host = new HeadlessHost(options, traceOut, keepTrace: false, logEcho: stderr))
         {

@@ -6,6 +6,14 @@ public sealed record HostOptions
     public const string DefaultPackageId = "com.elevenminutes.chatstory";
     public const string DefaultStoreHost = "store.example.com";
 
+    /// <summary>The longest time, in seconds, any option or script wait may ask for: one day.</summary>
+    public const double LongestSeconds = 86_400;
+
+    /// <summary>A number of seconds from 0 to <see cref="LongestSeconds"/>, in invariant notation.</summary>
+    public static bool TryParseSeconds(string text, out double seconds) =>
+        double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds)
+        && seconds is >= 0 and <= LongestSeconds;
+
     public bool Headless { get; init; }
     public string? DataDir { get; init; }
     public int Fps { get; init; } = 60;

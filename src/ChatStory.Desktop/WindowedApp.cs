@@ -24,16 +24,7 @@ public static class WindowedApp
     {
         if (options.FontPath == null) FontLocator.Prefetch();
         Assets.BuiltInSounds.WarmUp();
-        TextWriter? traceOut = null;
-        if (options.TracePath != null)
-        {
-            try { traceOut = new StreamWriter(options.TracePath, append: false); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                stderr.WriteLine($"chatstory: --trace: cannot write {options.TracePath}: {e.Message}");
-                return Cli.ExitUsage;
-            }
-        }
+        if (!Cli.OpenTrace(options.TracePath, Console.Out, stderr, out var traceOut)) return Cli.ExitUsage;
         var trace = new TraceWriter(traceOut, keep: false);
         try
         {

@@ -27,7 +27,7 @@ public sealed class FilePreferences : IPreferences
         _log = log;
         try
         {
-            if (File.Exists(path) && Parse(File.ReadAllBytes(path), _values) is { } damage) Replace(damage);
+            if (File.Exists(path) && Parse(RegularFile.ReadAll(path), _values) is { } damage) Replace(damage);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

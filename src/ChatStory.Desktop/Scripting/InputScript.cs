@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace ChatStory.Desktop.Scripting;
 
 public enum ScriptVerb
@@ -32,7 +30,7 @@ public static class InputScript
         string[] lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            lines = Persistence.RegularFile.ReadAllLines(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -57,9 +55,8 @@ public static class InputScript
             switch (verb)
             {
                 case "wait":
-                    if (words.Length != 2 || !double.TryParse(words[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s)
-                        || s < 0 || double.IsNaN(s) || double.IsInfinity(s))
-                        Fail("'wait' takes a number of seconds, 0 or more");
+                    if (words.Length != 2 || !HostOptions.TryParseSeconds(words[1], out var s))
+                        Fail($"'wait' takes a number of seconds from 0 to {HostOptions.LongestSeconds} (one day)");
                     else commands.Add(new ScriptCommand(ScriptVerb.Wait, null, s, number));
                     break;
                 case "tap":

@@ -45,7 +45,10 @@ public static partial class NotificationStore
     public static NotificationState Decode(byte[] bytes)
     {
         FileDto? file;
-        try { file = JsonSerializer.Deserialize(bytes, FileJson.Default.FileDto); }
+        // A byte-order mark (an editor may add one) is no damage.
+        var json = bytes.AsSpan();
+        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
+        try { file = JsonSerializer.Deserialize(json, FileJson.Default.FileDto); }
         catch (JsonException e) { throw new InvalidDataException(e.Message, e); }
         if (file is not { Pending: { } pending, Delivered: { } delivered } || file.LastNumber < 0)
             throw new InvalidDataException("not a notifications file");

@@ -7,16 +7,20 @@ namespace ChatStory.Desktop.Services;
 /// Local notifications kept in a small file in the data folder, so that they outlive the process.
 /// <see cref="DeliverDue(DateTime)"/> (the window loop calls it about once a second and at start-up) shows
 /// the ones whose time has come and moves them to the delivered list, or on to their next time when they
-/// repeat. A damaged file is set aside and the store starts empty; a folder that cannot be written is
+/// repeat. A damaged file is set aside under a name of its own and the store starts empty; a folder that cannot be written is
 /// logged once and the store keeps going in memory. Nothing here throws at the caller.
 /// </summary>
 public sealed class StoredNotifications : INotifications
 {
     public const string FileName = "notifications.json";
-    public const string DamagedSuffix = ".damaged";
-
     /// <summary>Delivered notifications remembered (for clearing them); older ones are forgotten.</summary>
     public const int DeliveredLimit = 64;
+
+    /// <summary>
+    /// The most shown in one go: after a long time away (or from a flooded file) only the newest few
+    /// appear, and the older ones due with them are dropped.
+    /// </summary>
+    public const int DeliveredAtOnce = 3;
 
     private readonly INotificationDeliverer _deliverer;
     private readonly ILog _log;
@@ -70,25 +74,42 @@ public sealed class StoredNotifications : INotifications
     /// <summary>Shows every notification due at <see cref="DateTime.UtcNow"/> of the injected clock.</summary>
     public int DeliverDue() => DeliverDue(_utcNow());
 
-    /// <summary>Shows every notification due at <paramref name="utcNow"/>, earliest first; returns how many were shown.</summary>
+    /// <summary>
+    /// Shows the notifications due at <paramref name="utcNow"/>, newest first and at most
+    /// <see cref="DeliveredAtOnce"/> of them; the older ones due as well are dropped (a repeating one moves
+    /// on to its next time). Returns how many were shown.
+    /// </summary>
     public int DeliverDue(DateTime utcNow)
     {
         _deliverer.Pump();
-        var due = _state.Pending.Where(p => p.DueUtc <= utcNow).OrderBy(p => p.DueUtc).ToList();
-        if (due.Count == 0) return 0;
-        foreach (var p in due)
+        var due = new List<PendingNotification>();
+        var waiting = new List<PendingNotification>(_state.Pending.Count);
+        foreach (var p in _state.Pending)
         {
-            var index = _state.Pending.IndexOf(p);
-            if (p.Repeat == NotificationRepeat.None) _state.Pending.RemoveAt(index);
-            else _state.Pending[index] = p with { DueUtc = NextTime(p.DueUtc, p.Repeat, utcNow) };
+            if (p.DueUtc > utcNow) waiting.Add(p);
+            else
+            {
+                due.Add(p);
+                if (p.Repeat != NotificationRepeat.None) waiting.Add(p with { DueUtc = NextTime(p.DueUtc, p.Repeat, utcNow) });
+            }
+        }
+        if (due.Count == 0) return 0;
+        _state.Pending.Clear();
+        _state.Pending.AddRange(waiting);
+        due.Sort((a, b) => b.DueUtc.CompareTo(a.DueUtc));
+        var shownCount = Math.Min(due.Count, DeliveredAtOnce);
+        foreach (var p in due.Take(shownCount))
+        {
             var shown = new DeliveredNotification(p.Id, p.Content.Title, utcNow, null);
             _state.Delivered.Add(shown);
             Guard(() => _deliverer.Show(p.Content.Title, p.Content.Body, p.Content.CategoryId, desktopId => Named(shown, desktopId)));
             _trace.Write("notification", ("action", "deliver"), ("id", p.Id), ("title", p.Content.Title));
         }
+        if (due.Count > shownCount)
+            _log.Write($"Notifications: {due.Count - shownCount:N0} older ones were due as well and are not shown.");
         if (_state.Delivered.Count > DeliveredLimit) _state.Delivered.RemoveRange(0, _state.Delivered.Count - DeliveredLimit);
         Save();
-        return due.Count;
+        return shownCount;
     }
 
     /// <summary>The first time after <paramref name="utcNow"/> in the series that starts at <paramref name="due"/>.</summary>
@@ -125,7 +146,7 @@ public sealed class StoredNotifications : INotifications
         if (!File.Exists(Path)) return new NotificationState();
         try
         {
-            return NotificationStore.Decode(File.ReadAllBytes(Path));
+            return NotificationStore.Decode(RegularFile.ReadAll(Path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -136,10 +157,9 @@ public sealed class StoredNotifications : INotifications
 
     private void SetAside(string what, string why)
     {
-        var aside = Path + DamagedSuffix;
         try
         {
-            File.Move(Path, aside, overwrite: true);
+            var aside = DamagedFile.SetAside(Path);
             _log.Write($"The notifications file {Path} {what} ({why}); starting with none, the file is kept as {aside}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -7,7 +7,9 @@ namespace ChatStory.Persistence;
 /// <summary>
 /// The data service: owns the game data for the whole run. On creation it loads the record from the
 /// save file, or on the first run builds a fresh one with the built-in script and saves it at once.
-/// A save file that cannot be read is moved aside (never written over) and the story starts afresh.
+/// A damaged save file is moved aside (never written over) and the story starts afresh; one that
+/// cannot be read at all (a folder, a pipe, a device, a refused file) is left as it is and not saved
+/// over. Either way the reader is told once.
 /// </summary>
 public sealed class DataManager : Component
 {
@@ -52,6 +54,7 @@ public sealed class DataManager : Component
             StartFresh();
             _keptSave = $"the save file could not be read ({Reason(e)})";
             Platform.Log.Write($"Could not read the save file {key}: {Reason(e)}. Running on a fresh story; the file is left as it is and will not be saved over.");
+            TellReaderOnce(KeptSaveMessage);
         }
     }
 
@@ -69,20 +72,24 @@ public sealed class DataManager : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SaveStoreException)
         {
             Platform.Log.Write($"Could not save {key}: {Reason(e)}. Running on without saving.");
-            TellReaderOnce();
+            TellReaderOnce(NotSavedMessage);
         }
     }
 
     public const string NotSavedMessage = "Your progress cannot be saved on this computer. The story still plays; it just will not remember you.";
 
+    public const string DamagedSaveMessage = "Your saved story could not be read, so it starts again from the beginning. The damaged save is kept beside the new one.";
+
+    public const string KeptSaveMessage = "Your saved story could not be read, so it starts again from the beginning. The saved file is left as it is, and this run will not be saved.";
+
     private bool _toldReader;
 
-    // The reader hears once per run that nothing is being kept; later failed saves only log.
-    private void TellReaderOnce()
+    // The reader hears once per run what became of the save; later troubles only log.
+    private void TellReaderOnce(string message)
     {
         if (_toldReader) return;
         _toldReader = true;
-        Platform.Alerts.Show("Alert", NotSavedMessage, "OK");
+        Platform.Alerts.Show("Alert", message, "OK");
     }
 
     private static string Reason(Exception e) => e.Message.TrimEnd('.');
@@ -107,9 +114,11 @@ public sealed class DataManager : Component
         {
             _keptSave = "the damaged save file could not be moved aside";
             Platform.Log.Write($"Damaged save file: {Reason(damage)}. Could not move it aside ({Reason(e)}); running on a fresh story without saving over it.");
+            TellReaderOnce(KeptSaveMessage);
             return;
         }
         Platform.Log.Write($"Damaged save file: {Reason(damage)}. Moved it to {aside}; starting a fresh story.");
+        TellReaderOnce(DamagedSaveMessage);
         Save();
     }
 }

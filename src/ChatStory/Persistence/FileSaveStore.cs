@@ -5,7 +5,7 @@ namespace ChatStory.Persistence;
 /// <summary>
 /// Saves records as files in one data folder: a save name is the name of its file there, and the
 /// record sits in the file's untagged entry. Whole files are built in memory and written in one go
-/// (see <see cref="AtomicFile"/>), and read in one go. Content that cannot be read fails with a
+/// (see <see cref="AtomicFile"/>), and read in one go, only from a regular file (see <see cref="RegularFile"/>). Content that cannot be read fails with a
 /// <see cref="SaveStoreException"/>; a failed save leaves the old file as it was.
 /// </summary>
 public sealed class FileSaveStore : ISaveStore, ISaveSetAside
@@ -33,7 +33,9 @@ public sealed class FileSaveStore : ISaveStore, ISaveSetAside
         ArgumentNullException.ThrowIfNull(record);
         var path = PathOf(saveName);
         var entry = SaveEntries.Build(record, Tag);
-        var existing = File.Exists(path) ? File.ReadAllBytes(path) : null;
+        byte[]? existing;
+        try { existing = RegularFile.ReadAll(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { existing = null; }
         AtomicFile.Write(path, SaveEntries.Replace(entry, Tag, existing, path));
         // Once a run, clear away what an earlier write that was killed halfway left behind.
         if (_sweptTemporaries.Add(saveName)) AtomicFile.RemoveStaleTemporaries(path, StaleTemporaryAge);
@@ -50,7 +52,7 @@ public sealed class FileSaveStore : ISaveStore, ISaveSetAside
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = RegularFile.ReadAll(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

@@ -2,6 +2,7 @@ using ChatStory.Desktop.Platform;
 using ChatStory.Runtime;
 using ChatStory.Screens;
 using ChatStory.Services;
+using ChatStory.Tests.Persistence;
 
 namespace ChatStory.Tests.App;
 
@@ -90,5 +91,20 @@ public sealed class BootTests
 
         var music = trace.ToString().Split('\n').Single(l => l.Contains("\"kind\":\"music\""));
         Assert.Equal(volume, System.Text.Json.JsonDocument.Parse(music).RootElement.GetProperty("volume").GetSingle());
+    }
+
+    [Theory]
+    [InlineData(SpecialFiles.Fifo)]
+    [InlineData(SpecialFiles.EndlessDevice)]
+    public void PreferencesThatAreNotARegularFileAreLoggedAndTheAppStarts(string kind)
+    {
+        using var dir = new DataDir();
+        SpecialFiles.Make(dir.File(ConfigFolder.PreferencesFile), kind);
+
+        using var app = SpecialFiles.WithoutHanging(() => new AppRun(dataDir: dir.Path), dir.File(ConfigFolder.PreferencesFile));
+        app.BootToIntro();
+
+        Assert.Contains(app.Of("log"), e => e.Text("text")!.StartsWith("Preferences could not be read", StringComparison.Ordinal));
+        Assert.Equal(1f, app.Of("music").First().Number("volume"));
     }
 }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using ChatStory.Desktop;
 using ChatStory.Persistence;
+using ChatStory.Tests.Persistence;
 
 namespace ChatStory.Tests.App;
 
@@ -25,6 +26,7 @@ public sealed class CliTests
     [InlineData("key\n", 1, "'key' takes one key name")]
     [InlineData("key shift+shift+tab\n", 1, "'key' takes one key name")]
     [InlineData("key tab enter\n", 1, "'key' takes one key name")]
+    [InlineData("wait 1e300\n", 1, "86400")]
     public void ABadScriptLineStopsTheRunBeforeItStartsNamingFileAndLine(string script, int line, string why)
     {
         using var dir = new DataDir();
@@ -60,6 +62,11 @@ public sealed class CliTests
     [InlineData("--seconds", "-1")]
     [InlineData("--seconds", "abc")]
     [InlineData("--ad-seconds", "-2")]
+    [InlineData("--seconds", "1e300")]
+    [InlineData("--ad-load-seconds", "86401")]
+    [InlineData("--seed", "x")]
+    [InlineData("--seed", "99999999999")]
+    [InlineData("--data-dir", "")]
     public void ABadOptionValueIsAOneLineUsageErrorNamingTheOption(string option, string value)
     {
         using var dir = new DataDir();
@@ -67,8 +74,70 @@ public sealed class CliTests
         var (exit, _, err) = Run("--headless", "--data-dir", dir.Path, option, value);
 
         Assert.Equal(Cli.ExitUsage, exit);
-        Assert.Contains(option, Assert.Single(Lines(err)));
+        var message = Assert.Single(Lines(err));
+        Assert.Contains(option, message);
+        Assert.DoesNotContain("System.", message);
         Assert.False(File.Exists(dir.File(DataManager.key)));
+    }
+
+    [Fact]
+    public void TheLongestRunIsStatedInTheMessage()
+    {
+        var (exit, _, err) = Run("--headless", "--seconds", "1e300");
+
+        Assert.Equal(Cli.ExitUsage, exit);
+        Assert.Contains("86400", err);
+    }
+
+    [Fact]
+    public void AnArgumentStartingWithAnAtSignIsNotReadAsAFileOfArguments()
+    {
+        using var dir = new DataDir();
+        var arguments = dir.File("args");
+        File.WriteAllText(arguments, "--help\n");
+
+        var (exit, output, err) = Run("--headless", "--data-dir", dir.Path, "@" + arguments);
+
+        Assert.Equal(Cli.ExitUsage, exit);
+        Assert.DoesNotContain("--fps", output);
+        Assert.Contains("@" + arguments, Assert.Single(Lines(err)));
+    }
+
+    [Theory]
+    [InlineData("--input", "\u001b]0;owned\u0007\u001b[2J\n", "--ads", "on")]
+    [InlineData("--input", "tap next\n", "--ads", "\u001b[2J\r")]
+    public void ControlCharactersFromOutsideReachTheTerminalEscaped(string input, string script, string option, string value)
+    {
+        using var dir = new DataDir();
+        var path = dir.File("input.txt");
+        File.WriteAllText(path, script);
+
+        var (exit, _, err) = Run("--headless", "--data-dir", dir.Path, input, path, option, value);
+
+        Assert.Equal(Cli.ExitUsage, exit);
+        var message = Assert.Single(Lines(err));
+        Assert.DoesNotContain(message, char.IsControl);
+        Assert.Contains("\\x1B", message);
+    }
+
+    [Theory]
+    [InlineData("--input", SpecialFiles.Folder, "is a folder, not a regular file")]
+    [InlineData("--input", SpecialFiles.Fifo, "is a pipe (FIFO), not a regular file")]
+    [InlineData("--input", SpecialFiles.EndlessDevice, "is a character device, not a regular file")]
+    [InlineData("--input", SpecialFiles.Huge, "is larger than 64 MB")]
+    [InlineData("--trace", SpecialFiles.Folder, "is a folder")]
+    public void AFileOptionNamingSomethingElseSaysWhatItIs(string option, string kind, string what)
+    {
+        using var dir = new DataDir();
+        var path = dir.File("given");
+        SpecialFiles.Make(path, kind);
+
+        var (exit, _, err) = SpecialFiles.WithoutHanging(() => Run("--headless", "--data-dir", dir.Path, option, path), path);
+
+        Assert.Equal(Cli.ExitUsage, exit);
+        var message = Assert.Single(Lines(err));
+        Assert.Contains(path + " " + what, message);
+        Assert.DoesNotContain("denied", message);
     }
 
     [Fact]

@@ -54,8 +54,9 @@ public sealed class StoredNotificationsTests : IDisposable
         Assert.Empty(_deliverer.Shown);
 
         Assert.Equal(2, store.DeliverDue(Start.AddHours(3).AddMinutes(1)));
-        Assert.Equal([("Eleven Minutes", "She is typing...", "story"), ("Eleven Minutes", "Come back.", "repeat")], _deliverer.Shown);
-        Assert.Equal([(once, (uint?)100), (hourly, (uint?)101)], store.Delivered.Select(d => (d.Id, d.DesktopId)));
+        // newest first
+        Assert.Equal([("Eleven Minutes", "Come back.", "repeat"), ("Eleven Minutes", "She is typing...", "story")], _deliverer.Shown);
+        Assert.Equal([(hourly, (uint?)100), (once, (uint?)101)], store.Delivered.Select(d => (d.Id, d.DesktopId)));
         // missed hours are not shown one after another: the series moves on to the next hour to come
         Assert.Equal(Start.AddHours(4), Assert.Single(store.Pending).DueUtc);
         Assert.Equal(0, store.DeliverDue(Start.AddHours(3).AddMinutes(2)));
@@ -112,9 +113,80 @@ public sealed class StoredNotificationsTests : IDisposable
 
         Assert.Empty(store.Pending);
         Assert.Contains("damaged", Assert.Single(_log.Lines));
-        Assert.Equal(content, File.ReadAllText(path + StoredNotifications.DamagedSuffix));
+        Assert.Equal(content, File.ReadAllText(Assert.Single(Aside())));
         Assert.False(File.Exists(path));
         store.Schedule(Come, TimeSpan.FromMinutes(1), NotificationRepeat.None);
+        Assert.Single(Open().Pending);
+    }
+
+    private string[] Aside() => Directory.GetFiles(_folder.Path, StoredNotifications.FileName + ".damaged*").Order().ToArray();
+
+    [Fact]
+    public void Each_damaged_file_is_kept_under_a_name_of_its_own()
+    {
+        var path = _folder.File(StoredNotifications.FileName);
+        foreach (var content in new[] { "first", "second", "third" })
+        {
+            File.WriteAllText(path, content);
+            Open();
+        }
+
+        var kept = Aside();
+        Assert.Equal(["first", "second", "third"], kept.Select(File.ReadAllText).Order());
+        Assert.All(kept, k => Assert.Matches(@"\.damaged-\d{8}-\d{6}(-\d+)?$", k));
+        Assert.Equal(3, _log.Lines.Count);
+    }
+
+    [Theory]
+    [InlineData(SpecialFiles.Fifo, "a pipe (FIFO)")]
+    [InlineData(SpecialFiles.EndlessDevice, "a character device")]
+    [InlineData(SpecialFiles.Huge, "larger than 64 MB")]
+    public void A_file_that_is_not_a_regular_file_is_set_aside_without_hanging(string kind, string reason)
+    {
+        SpecialFiles.Make(_folder.File(StoredNotifications.FileName), kind);
+
+        var store = SpecialFiles.WithoutHanging(() => Open(), _folder.File(StoredNotifications.FileName));
+
+        Assert.Empty(store.Pending);
+        Assert.Contains(reason, Assert.Single(_log.Lines));
+        Assert.Single(Aside());
+        store.Schedule(Come, TimeSpan.FromMinutes(1), NotificationRepeat.None);
+        Assert.Single(Open().Pending);
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read()
+    {
+        Open().Schedule(Come, TimeSpan.FromMinutes(11), NotificationRepeat.None);
+        var path = _folder.File(StoredNotifications.FileName);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(path)]);
+
+        var store = Open();
+
+        Assert.Equal(Come, Assert.Single(store.Pending).Content);
+        Assert.Empty(_log.Lines);
+        Assert.Empty(Aside());
+    }
+
+    [Fact]
+    public void A_flood_of_due_notifications_shows_only_the_newest_few_and_drops_the_rest()
+    {
+        var flood = new NotificationState { LastNumber = 100_001 };
+        for (var i = 0; i < 100_000; i++)
+            flood.Pending.Add(new PendingNotification($"n{i}", Come with { Body = $"#{i}" }, Start.AddSeconds(i), NotificationRepeat.None));
+        flood.Pending.Add(new PendingNotification("n100001", Back, Start.AddHours(1), NotificationRepeat.EveryHour));
+        File.WriteAllBytes(_folder.File(StoredNotifications.FileName), NotificationStore.Encode(flood));
+        var store = Open();
+        _now = Start.AddDays(2);
+
+        var shown = store.DeliverDue();
+
+        Assert.Equal(StoredNotifications.DeliveredAtOnce, shown);
+        Assert.Equal(["#99999", "#99998", "#99997"], _deliverer.Shown.Select(n => n.Body));
+        var left = Assert.Single(store.Pending);
+        Assert.Equal(("n100001", Start.AddDays(2).AddHours(1)), (left.Id, left.DueUtc));
+        Assert.Contains("99,998", Assert.Single(_log.Lines));
+        Assert.Equal(0, store.DeliverDue());
         Assert.Single(Open().Pending);
     }
 

@@ -117,6 +117,34 @@ public class DataManagerTests : IDisposable
         Assert.Contains(aside, line);
         Assert.Equal(damaged, File.ReadAllBytes(_folder.File(aside)));
         Assert.Equal(Flatten(BuiltIn()), Flatten(new FileSaveStore(_folder.Path).Load<Data>(DataManager.key)));
+        service.Save();
+        Assert.Equal(("Alert", DataManager.DamagedSaveMessage, "OK"), Assert.Single(Alerts(run)));
+    }
+
+    private static List<(string Title, string Message, string Button)> Alerts(DataManagerRun run) =>
+        ((RecordingAlerts)run.World.Platform.Alerts).Shown;
+
+    [Theory]
+    [InlineData(SpecialFiles.Fifo, "a pipe (FIFO), not a regular file")]
+    [InlineData(SpecialFiles.EndlessDevice, "a character device, not a regular file")]
+    [InlineData(SpecialFiles.Huge, "larger than 64 MB")]
+    public void A_save_that_is_not_a_regular_file_is_left_as_it_is_logged_and_told_once(string kind, string reason)
+    {
+        SpecialFiles.Make(SavePath, kind);
+        var before = SpecialFiles.KindOf(SavePath);
+        var run = NewRun();
+
+        var service = SpecialFiles.WithoutHanging(run.Start, SavePath);
+
+        Assert.Equal(Flatten(BuiltIn()), Flatten(service.data));
+        var line = Assert.Single(run.Log.Lines);
+        Assert.Contains(reason, line);
+        Assert.Contains(SavePath, line);
+        service.data.isRated = true;
+        service.Save();
+        Assert.Equal(("Alert", DataManager.KeptSaveMessage, "OK"), Assert.Single(Alerts(run)));
+        Assert.Equal([DataManager.key], _folder.Names());
+        Assert.Equal(before, SpecialFiles.KindOf(SavePath));
     }
 
     [Fact]
@@ -134,6 +162,7 @@ public class DataManagerTests : IDisposable
         Assert.Equal(2, run.Log.Lines.Count);
         Assert.Equal(Hex("41 42 43"), File.ReadAllBytes(SavePath));
         Assert.Equal([DataManager.key], _folder.Names());
+        Assert.Equal(("Alert", DataManager.KeptSaveMessage, "OK"), Assert.Single(Alerts(run)));
     }
 
     [Fact]
@@ -149,7 +178,7 @@ public class DataManagerTests : IDisposable
         service.Save();
         Assert.Equal(2, run.Log.Lines.Count);
         Assert.Equal(["blocker"], _folder.Names());
-        var alert = Assert.Single(((RecordingAlerts)run.World.Platform.Alerts).Shown);
+        var alert = Assert.Single(Alerts(run));
         Assert.Equal(("Alert", DataManager.NotSavedMessage, "OK"), alert);
     }
 

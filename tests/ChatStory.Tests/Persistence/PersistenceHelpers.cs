@@ -74,3 +74,51 @@ internal static class Records
         return [0x7E, .. Hex(tagHex), .. BitConverter.GetBytes(rest.Length), .. rest];
     }
 }
+
+/// <summary>Files that are not what a reader of them expects: a pipe, a link to an endless device, a huge file.</summary>
+internal static class SpecialFiles
+{
+    public const string Fifo = "fifo", EndlessDevice = "zero", Huge = "huge", Folder = "folder";
+
+    public static void Make(string path, string kind)
+    {
+        switch (kind)
+        {
+            case Fifo:
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+                {
+                    mkfifo.WaitForExit();
+                    Assert.Equal(0, mkfifo.ExitCode);
+                }
+                break;
+            case EndlessDevice: File.CreateSymbolicLink(path, "/dev/zero"); break;
+            case Huge:
+                using (var file = File.Create(path)) file.SetLength(RegularFile.DefaultLimit + 1); // sparse: costs no disk
+                break;
+            case Folder: Directory.CreateDirectory(path); break;
+            default: throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+    }
+
+    /// <summary>What the file is now, to show it was left as it was.</summary>
+    public static string KindOf(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null) return "link to " + info.LinkTarget;
+        if (Directory.Exists(path)) return Folder;
+        return info.Length == RegularFile.DefaultLimit + 1 ? Huge : info.Length == 0 ? "empty or pipe" : "file";
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/>, failing (instead of hanging the run) when it blocks; a reader blocked
+    /// on the pipe at <paramref name="fifo"/> is then let go.
+    /// </summary>
+    public static T WithoutHanging<T>(Func<T> action, string? fifo = null)
+    {
+        var task = Task.Run(action);
+        if (task.Wait(TimeSpan.FromSeconds(60))) return task.Result;
+        if (fifo != null && File.Exists(fifo)) using (File.OpenWrite(fifo)) { }
+        Assert.Fail("still blocked after a minute");
+        return default;
+    }
+}
