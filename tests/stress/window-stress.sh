@@ -8,7 +8,8 @@
 # run is ended at a random moment (the script's quit, Ctrl+Q, or the window manager's close). All of it on a
 # private virtual screen under openbox. Core dumps and the runtime's crash dumps are on; a run that ends by a
 # signal, hangs, or exits non-zero keeps its folder (stderr, trace, dumps) under $STRESS_OUT. Exit status 1 when
-# any run failed. STRESS_KEEP=1 keeps the folders of clean runs too.
+# any run failed. STRESS_KEEP=1 keeps the folders of clean runs too; STRESS_WM=0 leaves the window manager out;
+# STRESS_QUICK=1 ends every run within its first seconds.
 set -u
 runs=${1:-20}
 seed=${2:-$RANDOM}
@@ -31,9 +32,11 @@ Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
 pids+=($!)
 for _ in $(seq 100); do [ -s "$out/display" ] && break; sleep 0.1; done
 export DISPLAY=":$(head -1 "$out/display")"
-openbox --sm-disable >/dev/null 2>&1 &
-pids+=($!)
-sleep 1
+if [ "${STRESS_WM:-1}" != 0 ]; then
+  openbox --sm-disable >/dev/null 2>&1 &
+  pids+=($!)
+  sleep 1
+fi
 # A session bus and a sound server of its own (each left out where it is not installed), none of the machine's.
 export DBUS_SESSION_BUS_ADDRESS="unix:path=$out/no-bus"
 if command -v dbus-daemon >/dev/null 2>&1; then
@@ -87,6 +90,8 @@ for i in $(seq "$runs"); do
   # One run in three has no sound server: the sound library falls back to ALSA, which finds no card.
   sound=(env); [ $((RANDOM % 3)) = 0 ] && sound=(env -u PULSE_SERVER XDG_RUNTIME_DIR="$dir")
   stop_after=$((2 + RANDOM % 12))
+  # Quick runs end within the first seconds, while the window, the sound device and the boot screen come up.
+  [ -n "${STRESS_QUICK:-}" ] && { how=$((1 + RANDOM % 2)); stop_after=$((RANDOM % 4)); }
   (
     cd "$dir" || exit 2
     exec "${sound[@]}" DOTNET_DbgEnableMiniDump=1 DOTNET_DbgMiniDumpType=2 DOTNET_DbgMiniDumpName="$dir/crash.%p.dmp" \
