@@ -24,7 +24,7 @@ out=${STRESS_OUT:-$(mktemp -d /tmp/chatstory-stress.XXXXXX)}
 mkdir -p "$out"
 
 pids=()
-cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null; done; wait 2>/dev/null; }
+cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null; done; wait 2>/dev/null; pids=(); }
 trap cleanup EXIT
 
 exec 3>"$out/display"
@@ -129,4 +129,8 @@ for i in $(seq "$runs"); do
   fi
 done
 echo "stress: $runs runs, $failed failed (seed $seed)"
+cleanup
+trap - EXIT
+# A folder of its own choosing goes when every run was clean; one given in STRESS_OUT is left as it is.
+[ "$failed" = 0 ] && [ -z "${STRESS_OUT:-}" ] && rm -rf "$out"
 [ "$failed" = 0 ]
