@@ -14,27 +14,46 @@ public static unsafe class DisplayProbe
     /// <summary>True when a window can be opened: off Linux and BSD always; there, when the X display answers.</summary>
     public static bool CanOpenWindow()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return false;
-        try
+        using var connection = Connect();
+        return connection != null;
+    }
+
+    /// <summary>
+    /// A connection to the display, or null when no window can be opened. Hold it until the window is open:
+    /// a connection closed (and its library unloaded) just before the window library opens its own was
+    /// turned away now and then (three starts in a hundred of the native build), and the window library
+    /// does not survive that.
+    /// </summary>
+    public static IDisposable? Connect()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new Connection(0, 0, 0);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        if (NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) &&
+            NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
         {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return false;
             // A busy server can turn a connection away for a moment (its queue of new connections is full).
             for (var attempt = 0; attempt < ConnectAttempts; attempt++)
             {
                 if (attempt > 0) Thread.Sleep(RetryMilliseconds);
                 var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
-                if (display == 0) continue;
-                ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
-                return true;
+                if (display != 0) return new Connection(x11, close, display);
             }
-            return false;
         }
-        finally
+        NativeLibrary.Free(x11);
+        return null;
+    }
+
+    private sealed class Connection(nint library, nint close, nint display) : IDisposable
+    {
+        private bool _closed;
+
+        public void Dispose()
         {
-            NativeLibrary.Free(x11);
+            if (_closed || library == 0) return;
+            _closed = true;
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+            NativeLibrary.Free(library);
         }
     }
 }

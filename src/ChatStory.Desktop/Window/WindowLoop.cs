@@ -125,7 +125,8 @@ public sealed class WindowLoop : IDisposable
 
     private static WindowLoop? Open(WindowOptions options, ILog log)
     {
-        if (!DisplayProbe.CanOpenWindow()) return null;
+        using var display = DisplayProbe.Connect();
+        if (display == null) return null;
         var faces = new FontLocator(log).Locate(options.FontPath);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Without AlwaysRunWindow Raylib blocks in its event poll while the window is minimised, so the loop would
