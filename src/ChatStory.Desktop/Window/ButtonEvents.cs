@@ -26,18 +26,24 @@ internal static unsafe class ButtonEvents
     /// <summary>Presses or releases wait to be taken.</summary>
     public static bool HasPending => Pending.Count > 0;
 
-    /// <summary>Hooks the open window's button callback once; false when the toolkit cannot be reached.</summary>
+    /// <summary>Hooks the open window's button callback (once per window); false when the toolkit cannot be reached.</summary>
     public static bool Install()
     {
-        if (Available) return true;
+        Available = false;
+        Pending.Clear();
         try
         {
-            if (!OperatingSystem.IsLinux() || !Find(out var set, out var current)) return false;
+            if (!OperatingSystem.IsLinux()) return false;
+            var (set, current) = Functions;
+            if (set == 0 || current == 0) return false;
             var window = ((delegate* unmanaged<nint>)current)();
             if (window == 0) return false;
             var setter = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)set;
-            _previous = setter(window, &OnButton);
-            Available = true;
+            delegate* unmanaged<nint, int, int, int, void> own = &OnButton;
+            var previous = setter(window, own);
+            // Hooked twice (the same window), the library's own handler stays the one chained to.
+            if ((nint)previous != (nint)own) _previous = previous;
+            Available = _previous != null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException)
         {
@@ -67,16 +73,17 @@ internal static unsafe class ButtonEvents
         if (Pending.Count < 256) Pending.Enqueue((action == 1, Raylib.GetMousePosition()));
     }
 
-    /// <summary>The two toolkit functions inside the loaded native library, from its symbol table.</summary>
-    private static bool Find(out nint setCallback, out nint currentContext)
+    /// <summary>The two toolkit functions inside the loaded native library, from its symbol table (looked up once); zero where not found.</summary>
+    private static (nint Set, nint Current) Functions => _functions ??= LookUp();
+
+    private static (nint, nint)? _functions;
+
+    private static (nint Set, nint Current) LookUp()
     {
-        setCallback = currentContext = 0;
-        if (LoadedLibrary() is not { } lib) return false;
+        if (LoadedLibrary() is not { } lib) return (0, 0);
         var symbols = ElfSymbols.Read(lib.Path, [SetCallback, CurrentContext]);
-        if (!symbols.TryGetValue(SetCallback, out var set) || !symbols.TryGetValue(CurrentContext, out var current)) return false;
-        setCallback = (nint)(lib.Base + set);
-        currentContext = (nint)(lib.Base + current);
-        return true;
+        if (!symbols.TryGetValue(SetCallback, out var set) || !symbols.TryGetValue(CurrentContext, out var current)) return (0, 0);
+        return ((nint)(lib.Base + set), (nint)(lib.Base + current));
     }
 
     /// <summary>Where the native window library is mapped in this process: its file and load address.</summary>

@@ -34,7 +34,7 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
             "wait 1.5", $"screenshot {Shot("boot")}", "wait 4.5", $"screenshot {Shot("intro")}", "wait 0.2",
             // taken as it stands when the line is reached, before the tap in the same instant
             $"screenshot {Shot("beforeTap")}", "tap next", "wait 5.5", "tap close-ad", "wait 1",
-            "tap next", "tap next", "tap next", "wait 1", $"screenshot {Shot("chat")}", "wait 0.2",
+            "key space", "tap next", "key right", "wait 1", $"screenshot {Shot("chat")}", "wait 0.2",
         ];
         var script = InputScript.Parse(lines, "script", windowed: true);
         var windowTrace = Path.Combine(_dir, "window.jsonl");
@@ -66,7 +66,7 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
         var headlessKinds = Kinds(headlessTrace.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         output.WriteLine($"window: {string.Join(" ", windowKinds)}");
         Assert.Equal(headlessKinds, windowKinds);
-        Assert.Superset(new SortedSet<string> { "sound", "listenerVolume", "bubble", "ad", "tap", "screen" }, windowKinds);
+        Assert.Superset(new SortedSet<string> { "sound", "listenerVolume", "bubble", "ad", "tap", "key", "screen" }, windowKinds);
         Assert.Equal(5, File.ReadAllLines(windowTrace).Count(l => l.Contains("\"kind\":\"bubble\"")));
     }
 

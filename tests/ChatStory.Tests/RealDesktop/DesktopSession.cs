@@ -155,6 +155,15 @@ internal sealed class DesktopSession : IDisposable
         if (PulseServer != null) env["PULSE_SERVER"] = PulseServer; else env.Remove("PULSE_SERVER");
     }
 
+    /// <summary>The app's window once it is up (xdotool's id for it), under a window manager and desktop of this session.</summary>
+    public string AppWindow()
+    {
+        var window = "";
+        WaitUntil(() => (window = Run("xdotool", "search", "--name", $"^{ChatStory.Services.StubManager.ProductName}$").Output.Trim()).Length > 0,
+            "the window");
+        return window.Split('\n')[0];
+    }
+
     public void WaitUntil(Func<bool> condition, string what, double seconds = 20)
     {
         var watch = Stopwatch.StartNew();

@@ -82,10 +82,7 @@ public sealed class WindowManagerTests
         desktop.StartDisplay();
         desktop.StartWindowManager();
         var app = desktop.StartApp(["wait 15", "quit"], "--ads", "off");
-        var window = "";
-        desktop.WaitUntil(() => (window = desktop.Run("xdotool", "search", "--name", $"^{StubManager.ProductName}$").Output.Trim()).Length > 0,
-            "the window");
-        window = window.Split('\n')[0];
+        var window = desktop.AppWindow();
         Thread.Sleep(5000); // the boot screen is over and the intro waits: the loop idles
 
         desktop.Run("xdotool", "windowminimize", "--sync", window);
