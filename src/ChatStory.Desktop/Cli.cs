@@ -64,9 +64,6 @@ public static class Cli
         return fallback;
     }
 
-    private static readonly Option<bool> BenchWindowOption = new("--window") { Description = "Also measure the window: draw time, first frame and peak memory against a bare window." };
-    private static readonly Option<string> SaveLoopDirOption = new("--data-dir") { Description = "Folder of the save file.", Required = true };
-
     public static RootCommand Command(TextWriter stdout, TextWriter stderr, Action<int> exit)
     {
         var root = new RootCommand("A horror story told as a phone chat.")
@@ -75,23 +72,6 @@ public static class Cli
             AdSecondsOption, PackageIdOption, StoreHostOption, SeedOption, FontOption, FullscreenOption,
         };
         root.SetAction(result => exit(Execute(Options(result), stdout, stderr)));
-
-        var bench = new Command("bench", "Print speed and memory figures (medians and spreads over repeated runs).") { BenchWindowOption };
-        bench.SetAction(result => exit(Bench.BenchCommand.Run(stdout,
-            result.GetValue(BenchWindowOption) ? Bench.WindowBench.Sections(stderr) : [])));
-        root.Add(bench);
-
-        // A child process for the crash test: saves over and over until it is killed.
-        var saveLoop = new Command("save-loop", "Save the game data over and over until killed (for crash tests).") { SaveLoopDirOption };
-        saveLoop.Hidden = true;
-        saveLoop.SetAction(result => exit(Bench.SaveLoop.Run(result.GetValue(SaveLoopDirOption)!)));
-        root.Add(saveLoop);
-
-        // A bare window program built with the same library: the floor the app's start-up is measured against.
-        var bare = new Command("bare-window", "Open an empty window, present one frame, and exit (a benchmark floor).");
-        bare.Hidden = true;
-        bare.SetAction(_ => exit(Bench.BareWindow.Run()));
-        root.Add(bare);
         return root;
     }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
-using ChatStory.Desktop.Bench;
+using ChatStory.Bench;
 using ChatStory.Persistence;
 
 namespace ChatStory.Tests.Robustness;
@@ -106,7 +106,7 @@ public sealed class CrashLoopTests(ITestOutputHelper output)
     }
 }
 
-/// <summary>Runs only where the executable has the save-loop command; skips with the reason otherwise.</summary>
+/// <summary>Runs only where the bench executable has the save-loop command; skips with the reason otherwise.</summary>
 public sealed class SaveLoopFactAttribute : FactAttribute
 {
     public SaveLoopFactAttribute([CallerFilePath] string? sourceFilePath = null, [CallerLineNumber] int sourceLineNumber = -1)
@@ -116,10 +116,10 @@ public sealed class SaveLoopFactAttribute : FactAttribute
     }
 }
 
-/// <summary>`dotnet chatstory.dll save-loop --data-dir DIR`, from beside the test assembly.</summary>
+/// <summary>`dotnet chatstory-bench.dll save-loop --data-dir DIR`, from beside the test assembly.</summary>
 internal static class SaveLoopProcess
 {
-    public static string Executable => Path.Combine(AppContext.BaseDirectory, "chatstory.dll");
+    public static string Executable => Path.Combine(AppContext.BaseDirectory, "chatstory-bench.dll");
 
     public static Process Start(string dataDir)
     {
@@ -172,7 +172,7 @@ internal static class SaveLoopProcess
             child.WaitForExit();
             var error = child.StandardError.ReadToEnd();
             return child.ExitCode == 2 && error.Contains("unrecognized", StringComparison.OrdinalIgnoreCase)
-                ? $"chatstory does not know the save-loop command yet: {error.Trim()}"
+                ? $"chatstory-bench does not know the save-loop command: {error.Trim()}"
                 : null;
         }
         finally

@@ -1,5 +1,5 @@
 using ChatStory.Desktop;
-using ChatStory.Desktop.Bench;
+using ChatStory.Bench;
 using ChatStory.Desktop.Headless;
 
 namespace ChatStory.Tests.Robustness;

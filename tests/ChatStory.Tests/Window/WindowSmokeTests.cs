@@ -1,3 +1,4 @@
+using ChatStory.Bench;
 using ChatStory.Desktop.Window;
 using ChatStory.Runtime;
 using Raylib_cs;

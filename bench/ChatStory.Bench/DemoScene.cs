@@ -1,7 +1,7 @@
 using System.Numerics;
 using ChatStory.Runtime;
 
-namespace ChatStory.Desktop.Window;
+namespace ChatStory.Bench;
 
 /// <summary>
 /// A small stand-alone screen for looking at the window host: a header, a scrolling chat of 30 bubbles,

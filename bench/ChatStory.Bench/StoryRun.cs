@@ -1,11 +1,12 @@
 using ChatStory.Services;
 using ChatStory.Chat;
+using ChatStory.Desktop;
 using ChatStory.Desktop.Headless;
 using ChatStory.Persistence;
 using ChatStory.Runtime;
 using ChatStory.Screens;
 
-namespace ChatStory.Desktop.Bench;
+namespace ChatStory.Bench;
 
 /// <summary>
 /// Drives a headless host through the story as fast as the controls allow: one tap a frame, each
@@ -15,6 +16,10 @@ internal static class StoryRun
 {
     /// <summary>More frames than any one phase takes (an hour of simulated time at 60 fps).</summary>
     public const int FrameLimit = 60 * 60 * 60;
+
+    /// <summary>A headless host on a fresh data folder, ads off, with a fixed seed: every run the same.</summary>
+    public static HeadlessHost NewHost(string dataDir) =>
+        new(new HostOptions { Headless = true, DataDir = dataDir, Ads = false, Seed = 1 });
 
     /// <summary>From boot to the intro screen.</summary>
     public static void Boot(HeadlessHost host) =>

@@ -1,16 +1,19 @@
 using System.Diagnostics;
 using System.Globalization;
+using ChatStory.Bare;
+using ChatStory.Desktop.Window;
 using ChatStory.Runtime;
-using static ChatStory.Desktop.Bench.Samples;
+using static ChatStory.Bench.Samples;
 
-namespace ChatStory.Desktop.Bench;
+namespace ChatStory.Bench;
 
 /// <summary>
 /// Time from process start to the first presented frame, and peak resident memory, of the app against the bare
 /// window, each a child process started from here. The first frame is marked by a PNG of it that the child writes
 /// at the end of that frame (the app through a `screenshot FILE` script line, the bare window through
-/// <see cref="BareWindow.MarkFileVariable"/>); the parent polls for the file. Peak memory is the child's VmHWM as
-/// last read from /proc just before it exits.
+/// <see cref="BareWindow.MarkFileVariable"/>); the parent polls for the file. Peak memory is the child's
+/// VmHWM as last read from /proc just before it exits. Either program can be given as a path (for example the
+/// native builds of both); an assembly (.dll) is started through the dotnet host.
 /// </summary>
 internal static class StartupBench
 {
@@ -20,7 +23,11 @@ internal static class StartupBench
     private const int Pairs = 7;
     private const int TimeoutMilliseconds = 30_000;
 
-    public static int Run(TextWriter output, TextWriter errors)
+    /// <summary>The app and the bare window beside this bench, as the build leaves them.</summary>
+    public static string DefaultApp => Path.Combine(AppContext.BaseDirectory, "chatstory.dll");
+    public static string DefaultBare => Path.Combine(AppContext.BaseDirectory, "chatstory-bare-window.dll");
+
+    public static int Run(TextWriter output, string appPath, string barePath)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -32,7 +39,14 @@ internal static class StartupBench
         Directory.CreateDirectory(dataDir);
         try
         {
-            var (file, prefix) = Launcher();
+            var app = Launcher(appPath);
+            var bareWindow = Launcher(barePath);
+            foreach (var (path, what) in new[] { (appPath, "app"), (barePath, "bare window") })
+                if (!File.Exists(path))
+                {
+                    output.WriteLine($"start-up and peak memory: could not measure: no {what} at {path}");
+                    return 1;
+                }
             var script = Path.Combine(folder, "first-frame.txt");
             var appShot = Path.Combine(folder, "app-first-frame.png");
             var bareShot = Path.Combine(folder, "bare-first-frame.png");
@@ -42,8 +56,8 @@ internal static class StartupBench
                 return 0;
             }
             File.WriteAllText(script, $"screenshot {appShot}\n");
-            ChildRun App() => Child(file, [.. prefix, "--data-dir", dataDir, "--input", script], appShot, null);
-            ChildRun Bare() => Child(file, [.. prefix, "bare-window"], bareShot, bareShot);
+            ChildRun App() => Child(app.File, [.. app.Prefix, "--data-dir", dataDir, "--input", script], appShot, null);
+            ChildRun Bare() => Child(bareWindow.File, bareWindow.Prefix, bareShot, bareShot);
 
             // The first of each warms the disk cache and, for the app, creates its save file: later runs start as a returning reader does.
             var coldBare = Bare();
@@ -67,26 +81,25 @@ internal static class StartupBench
             for (var i = 0; i < Pairs; i++)
             {
                 var bare = Bare();
-                var app = App();
-                if ((bare.Failure ?? app.Failure) is { } why)
+                var run = App();
+                if ((bare.Failure ?? run.Failure) is { } why)
                 {
                     output.WriteLine($"start-up and peak memory: could not measure: {why}");
                     return 1;
                 }
                 bareFirst.Add(bare.FirstFrameMs);
-                appFirst.Add(app.FirstFrameMs);
-                ratio.Add(app.FirstFrameMs / bare.FirstFrameMs);
+                appFirst.Add(run.FirstFrameMs);
+                ratio.Add(run.FirstFrameMs / bare.FirstFrameMs);
                 bareExit.Add(bare.ExitMs);
-                appExit.Add(app.ExitMs);
+                appExit.Add(run.ExitMs);
                 barePeak.Add(bare.PeakMb);
-                appPeak.Add(app.PeakMb);
-                difference.Add(app.PeakMb - bare.PeakMb);
+                appPeak.Add(run.PeakMb);
+                difference.Add(run.PeakMb - bare.PeakMb);
                 sources.Add(bare.PeakSource);
-                sources.Add(app.PeakSource);
+                sources.Add(run.PeakSource);
             }
 
-            var launcher = string.Join(' ', [Path.GetFileName(file), .. prefix.Select(Path.GetFileName)]);
-            output.WriteLine(Invariant($"start to first presented frame: `{launcher} --data-dir DIR --input SCRIPT` (SCRIPT: screenshot FILE) against `{launcher} bare-window`; {Pairs} runs of each, interleaved, after one of each not counted"));
+            output.WriteLine(Invariant($"start to first presented frame: `{app} --data-dir DIR --input SCRIPT` (SCRIPT: screenshot FILE) against `{bareWindow}`; {Pairs} runs of each, interleaved, after one of each not counted"));
             output.WriteLine(Invariant($"  app   {appFirst.MedianMinMax()}; to its exit {appExit.MedianMinMax()}"));
             output.WriteLine(Invariant($"  bare  {bareFirst.MedianMinMax()}; to its exit {bareExit.MedianMinMax()}"));
             output.WriteLine(Invariant($"  app / bare, run by run  {ratio.MedianMinMax("0.00")}  {Verdict(ratio.Median <= FirstFrameTargetRatio, Invariant($"{FirstFrameTargetRatio:0.0#} x"))}"));
@@ -125,7 +138,7 @@ internal static class StartupBench
         parts.Add((named ? "find the session bus (notifications)" : "find the session bus (notifications; none named, asks X)",
             Microseconds(busStart, Stopwatch.GetTimestamp()) / 1000));
         var audioStart = Stopwatch.GetTimestamp();
-        new Window.RaylibAudio(log).Dispose();
+        new RaylibAudio(log).Dispose();
         parts.Add(("open and close the sound device", Microseconds(audioStart, Stopwatch.GetTimestamp()) / 1000));
         if (DrawBench.FirstDrawMilliseconds is { } draw && DrawBench.FontAtlasMilliseconds is { } atlases)
         {
@@ -140,13 +153,20 @@ internal static class StartupBench
 
     private sealed record ChildRun(double FirstFrameMs, double ExitMs, double PeakMb, string PeakSource, string? Failure);
 
-    /// <summary>The program this process runs as: the app host itself, or the dotnet host with the app's assembly.</summary>
-    private static (string File, string[] Prefix) Launcher()
+    /// <summary>How a program is started: an executable by itself, an assembly (.dll) through the dotnet host.</summary>
+    private sealed record Launch(string File, string[] Prefix)
     {
-        var self = Environment.ProcessPath ?? "dotnet";
-        return Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)
-            ? (self, [Path.Combine(AppContext.BaseDirectory, "chatstory.dll")])
-            : (self, []);
+        public override string ToString() => string.Join(' ', [Path.GetFileName(File), .. Prefix.Select(Path.GetFileName)]);
+    }
+
+    private static Launch Launcher(string path) =>
+        path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? new(DotnetHost(), [path]) : new(path, []);
+
+    private static string DotnetHost()
+    {
+        var self = Environment.ProcessPath;
+        if (self != null && Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) return self;
+        return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
 
     private static ChildRun Child(string file, string[] args, string marker, string? markVariable)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace ChatStory.Desktop.Bench;
+namespace ChatStory.Bench;
 
 /// <summary>Measurements of one figure, summarised as a median with a spread.</summary>
 internal sealed class Samples(string unit)

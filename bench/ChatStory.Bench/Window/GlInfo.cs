@@ -1,7 +1,7 @@
 using ChatStory.Desktop.Window;
 using Raylib_cs;
 
-namespace ChatStory.Desktop.Bench;
+namespace ChatStory.Bench;
 
 /// <summary>What the window is drawn with: the display's name and the GL driver's own strings.</summary>
 internal static class GlInfo

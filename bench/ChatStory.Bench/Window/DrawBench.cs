@@ -1,11 +1,12 @@
 using System.Diagnostics;
 using ChatStory.Desktop.Headless;
+using ChatStory.Bare;
 using ChatStory.Desktop.Window;
 using ChatStory.Runtime;
 using Raylib_cs;
-using static ChatStory.Desktop.Bench.Samples;
+using static ChatStory.Bench.Samples;
 
-namespace ChatStory.Desktop.Bench;
+namespace ChatStory.Bench;
 
 /// <summary>
 /// CPU time per frame of the real app world at the story's end (every line in the chat), updated and drawn into
@@ -39,7 +40,7 @@ internal static class DrawBench
         Directory.CreateDirectory(folder);
         try
         {
-            using var host = new HeadlessHost(new HostOptions { Headless = true, DataDir = folder, Ads = false, Seed = 1 });
+            using var host = StoryRun.NewHost(folder);
             StoryRun.Boot(host);
             StoryRun.ReadToEnd(host);
             host.StepFrames(60); // the ending's last fades

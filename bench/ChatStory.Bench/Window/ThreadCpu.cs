@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace ChatStory.Desktop.Bench;
+namespace ChatStory.Bench;
 
 /// <summary>CPU time of the calling thread alone (Linux and BSD); unavailable elsewhere.</summary>
 internal static partial class ThreadCpu

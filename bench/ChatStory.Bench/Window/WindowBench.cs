@@ -1,21 +1,29 @@
 using ChatStory.Desktop.Window;
 using Raylib_cs;
 
-namespace ChatStory.Desktop.Bench;
+namespace ChatStory.Bench;
 
-/// <summary>Figures that need a window: draw time per frame, time to the first frame and peak memory.</summary>
+/// <summary>
+/// The figures that need a window, printed by a plain harness rather than a benchmark library because each is a
+/// whole-program effect: draw time per frame (in a window of this process), time to the first frame and peak
+/// memory (of child processes, the app against a bare window).
+/// </summary>
 public static class WindowBench
 {
-    public static IReadOnlyList<Func<TextWriter, int>> Sections(TextWriter errors) => [output => Run(output, errors)];
-
-    private static int Run(TextWriter output, TextWriter errors)
+    public static int Run(TextWriter output, TextWriter errors, string app, string bare, bool startupOnly)
     {
         if (!DisplayProbe.CanOpenWindow())
         {
             output.WriteLine($"window figures: skipped, no display to open a window on ({GlInfo.DisplayName()})");
             return 0;
         }
+        var drawExit = startupOnly ? 0 : DrawInWindow(output, errors);
+        var startupExit = StartupBench.Run(output, app, bare);
+        return drawExit != 0 ? drawExit : startupExit;
+    }
 
+    private static int DrawInWindow(TextWriter output, TextWriter errors)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // No frame cap and no vertical sync: a frame takes what its work takes.
         Raylib.InitWindow(450, 800, "chatstory bench");
@@ -24,17 +32,14 @@ public static class WindowBench
             output.WriteLine($"window figures: skipped, no window could be opened on {GlInfo.DisplayName()}");
             return 0;
         }
-        int drawExit;
         try
         {
             output.WriteLine($"window figures on {GlInfo.DisplayName()}, GL renderer: {GlInfo.Describe()}");
-            drawExit = DrawBench.Run(output, errors);
+            return DrawBench.Run(output, errors);
         }
         finally
         {
             Raylib.CloseWindow();
         }
-        var startupExit = StartupBench.Run(output, errors);
-        return drawExit != 0 ? drawExit : startupExit;
     }
 }

@@ -1,7 +1,7 @@
 using ChatStory.Persistence;
 using ChatStory.Story;
 
-namespace ChatStory.Desktop.Bench;
+namespace ChatStory.Bench;
 
 /// <summary>
 /// The body of `chatstory save-loop --data-dir DIR`: a child process that a crash test kills at random

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace ChatStory.Desktop.Bench;
+namespace ChatStory.Bare;
 
 /// <summary>The smallest window program on the same library: open, present one frame, close.</summary>
 public static class BareWindow
@@ -25,7 +25,7 @@ public static class BareWindow
     }
 
     /// <summary>Reads back what is drawn so far in this frame and writes it as a PNG (as the window loop's screenshot does).</summary>
-    internal static bool SaveFrame(string path)
+    public static bool SaveFrame(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();

@@ -1,0 +1,6 @@
+namespace ChatStory.Bare;
+
+public static class Program
+{
+    public static int Main() => BareWindow.Run();
+}
