@@ -11,8 +11,18 @@ namespace ChatStory.Bench.Micro;
 [MemoryDiagnoser]
 public class HeadlessStoryBenchmark
 {
+    /// <summary>Says once what one run covers, so that the time per run can be read against it.</summary>
+    [GlobalSetup]
+    public void Describe()
+    {
+        var (frames, simulated) = WholeStoryOnce();
+        Console.WriteLine(FormattableString.Invariant($"// one run: {StoryRun.LineCount} lines, {frames} frames, {simulated:0.00} s simulated"));
+    }
+
     [Benchmark(Description = "whole story headless, boot to again")]
-    public long WholeStory()
+    public long WholeStory() => WholeStoryOnce().Frames;
+
+    private static (long Frames, double Simulated) WholeStoryOnce()
     {
         var folder = BenchFolder.Create();
         try
@@ -20,7 +30,7 @@ public class HeadlessStoryBenchmark
             using var host = StoryRun.NewHost(folder);
             StoryRun.Boot(host);
             StoryRun.ReadAndAgain(host);
-            return host.World.Frame;
+            return (host.World.Frame, host.World.Time);
         }
         finally
         {
