@@ -36,8 +36,7 @@ internal static class DrawBench
 
     public static int Run(TextWriter output, TextWriter errors)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "chatstory-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var folder = BenchFolder.Create();
         try
         {
             using var host = StoryRun.NewHost(folder);
@@ -107,9 +106,7 @@ internal static class DrawBench
         }
         finally
         {
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            BenchFolder.Delete(folder);
         }
     }
 

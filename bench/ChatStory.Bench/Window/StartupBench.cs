@@ -34,7 +34,7 @@ internal static class StartupBench
             output.WriteLine("start-up and peak memory: skipped, the children's memory is read from /proc (Linux only)");
             return 0;
         }
-        var folder = Path.Combine(Path.GetTempPath(), "chatstory-bench-" + Guid.NewGuid().ToString("N"));
+        var folder = BenchFolder.Create();
         var dataDir = Path.Combine(folder, "data");
         Directory.CreateDirectory(dataDir);
         try
@@ -115,9 +115,7 @@ internal static class StartupBench
         }
         finally
         {
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
+            BenchFolder.Delete(folder);
         }
     }
 
