@@ -80,14 +80,18 @@ internal static unsafe class ButtonEvents
 
     private static (nint Set, nint Current) LookUp()
     {
-        if (LoadedLibrary() is not { } lib) return (0, 0);
+        if (ElfSymbols.LoadedRaylib() is not { } lib) return (0, 0);
         var symbols = ElfSymbols.Read(lib.Path, [SetCallback, CurrentContext]);
         if (!symbols.TryGetValue(SetCallback, out var set) || !symbols.TryGetValue(CurrentContext, out var current)) return (0, 0);
         return ((nint)(lib.Base + set), (nint)(lib.Base + current));
     }
+}
 
+/// <summary>Reads named symbols' values from a 64-bit little-endian ELF file's symbol table.</summary>
+internal static class ElfSymbols
+{
     /// <summary>Where the native window library is mapped in this process: its file and load address.</summary>
-    private static (string Path, ulong Base)? LoadedLibrary()
+    public static (string Path, ulong Base)? LoadedRaylib()
     {
         foreach (var line in File.ReadLines("/proc/self/maps"))
         {
@@ -99,11 +103,7 @@ internal static unsafe class ButtonEvents
         }
         return null;
     }
-}
 
-/// <summary>Reads named symbols' values from a 64-bit little-endian ELF file's symbol table.</summary>
-internal static class ElfSymbols
-{
     public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> names)
     {
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);

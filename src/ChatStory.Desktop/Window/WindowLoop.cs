@@ -135,13 +135,11 @@ public sealed class WindowLoop : IDisposable
         if (options.Paced) flags |= ConfigFlags.VSyncHint;
         // Elsewhere the window works in pixels already; on macOS it needs the flag for a full-resolution framebuffer.
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
-        // A busy display server can turn a new connection away for a moment: try again briefly.
-        for (var attempt = 0; attempt < 3 && !Raylib.IsWindowReady(); attempt++)
-        {
-            if (attempt > 0) Thread.Sleep(50);
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
-        }
+        // A busy display server can turn a new connection away for a moment, and Raylib does not survive that
+        // inside its window opening: the window library connects first, with a few tries.
+        if (!WindowLibrary.Start()) return null;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) return null;
 
         Raylib.SetExitKey(KeyboardKey.Null);

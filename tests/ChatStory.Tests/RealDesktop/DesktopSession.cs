@@ -56,6 +56,9 @@ internal sealed class DesktopSession : IDisposable
         return Display;
     }
 
+    /// <summary>Points the programs started from now on at another display (one standing in front of this session's).</summary>
+    public void UseDisplay(string display) => Display = display;
+
     /// <summary>A real window manager on the display, ready once it has claimed the screen.</summary>
     public void StartWindowManager()
     {

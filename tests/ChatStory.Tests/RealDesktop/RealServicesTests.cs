@@ -170,3 +170,37 @@ public sealed class SoundServerTests(ITestOutputHelper output)
         return onsets;
     }
 }
+
+/// <summary>A display server that turns the window's connection away, for a moment or for good.</summary>
+public sealed class RefusedDisplayTests
+{
+    [Fact]
+    public void A_display_that_turns_the_window_away_once_gets_it_on_the_next_try_instead_of_a_native_crash()
+    {
+        NeedsPrograms.Require("Xvfb");
+        using var desktop = new DesktopSession();
+        // The app's first connection is its look at the display; the second, the window library's own, is turned away.
+        using var display = new RefusingDisplay(desktop.StartDisplay(), 2);
+        desktop.UseDisplay(display.Display);
+
+        var app = desktop.StartApp(["wait 4", "quit"], "--ads", "off");
+
+        Assert.True(app.WaitForExit() == 0, $"exit {app.Process.ExitCode}: {app.Stderr}");
+        Assert.True(display.Connections >= 3, $"{display.Connections} connections");
+        Assert.Contains(app.Trace(), e => e.Kind == "screen" && e.Text("name") == "IntroScreen");
+    }
+
+    [Fact]
+    public void A_display_that_lets_the_look_through_but_never_the_window_gets_the_no_display_line_and_exit_2()
+    {
+        NeedsPrograms.Require("Xvfb");
+        using var desktop = new DesktopSession();
+        using var display = new RefusingDisplay(desktop.StartDisplay(), [.. Enumerable.Range(2, 100)]);
+        desktop.UseDisplay(display.Display);
+
+        var app = desktop.StartApp(["wait 4", "quit"], "--ads", "off");
+
+        Assert.Equal(2, app.WaitForExit());
+        Assert.Contains("no display", app.Stderr);
+    }
+}
