@@ -22,7 +22,8 @@ public sealed class Routine
     /// <summary>The frame in which the routine last ran; it never runs twice in one frame.</summary>
     internal long LastFrame { get; private set; }
 
-    internal void Stop() => IsDone = true;
+    /// <summary>Stops the routine: no further step runs.</summary>
+    public void Stop() => IsDone = true;
 
     /// <summary>Runs one step and records when the next one is due.</summary>
     internal void Step(World world)

@@ -83,15 +83,21 @@ public sealed class IdlePacer(Func<double> now)
     public void Begin(double? secondsToDeadline) =>
         _wakeAt = secondsToDeadline is { } d ? now() + d + DeadlineLagSeconds : double.PositiveInfinity;
 
+    private double BeforeDeadline(double at) => at > _wakeAt - DueSoonSeconds ? double.PositiveInfinity : at;
+
     /// <summary>Whether the wait is over (and why), or else how long to sleep before looking at the input again.</summary>
     public (IdleWake? Wake, double SleepSeconds) Next()
     {
         var real = now();
         var t = real + 1e-6; // within a microsecond counts as due: no sleep is that short
         if (t >= _wakeAt) return (IdleWake.Deadline, 0);
-        if (t >= _lastDraw + RefreshSeconds) return (IdleWake.Refresh, 0);
-        if (t >= _lastStep + TickSeconds) return (IdleWake.Tick, 0);
-        var until = Math.Min(_wakeAt, Math.Min(_lastDraw + RefreshSeconds, _lastStep + TickSeconds));
+        // A refresh or tick that would fall just before the deadline is left to the deadline's own frame, which steps
+        // and draws anyway: waking for it would end the wait with the deadline too near to wait again.
+        var refreshAt = BeforeDeadline(_lastDraw + RefreshSeconds);
+        var tickAt = BeforeDeadline(_lastStep + TickSeconds);
+        if (t >= refreshAt) return (IdleWake.Refresh, 0);
+        if (t >= tickAt) return (IdleWake.Tick, 0);
+        var until = Math.Min(_wakeAt, Math.Min(refreshAt, tickAt));
         return (null, Math.Min(SliceSeconds, until - real));
     }
 }

@@ -12,6 +12,17 @@ public sealed class ScrollView : Component
 
     public Node? content;
 
+    /// <summary>
+    /// A node drawn right below the content and scrolled with it, as a list's footer: while it is active the scroll
+    /// range reaches <see cref="footerHeight"/> further down, so the bottom end shows it. A child of the view's node.
+    /// </summary>
+    public Node? footer;
+
+    public float footerHeight;
+
+    /// <summary>How far the footer lengthens the scroll range now: its height while it is shown, else 0.</summary>
+    public float FooterExtent => footer is { ActiveInHierarchy: true } ? footerHeight : 0;
+
     public Vector2 normalizedPosition
     {
         get => _normalized;

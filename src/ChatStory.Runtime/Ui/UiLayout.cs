@@ -51,10 +51,9 @@ public static class UiLayout
             var viewClip = clip.Intersect(box);
             foreach (var child in node.Children)
             {
-                if (child != content) { Walk(child, box, clip, visit, fitter); continue; }
-                var contentBox = Place(content, box, fitter);
-                var offset = ScrollView.Offset(contentBox.H, box.H, scroll.normalizedPosition.Y);
-                WalkContent(content, contentBox.Offset(0, -offset), viewClip, visit, fitter);
+                if (child == content) WalkContent(content, Scrolled(scroll, content, box, fitter), viewClip, visit, fitter);
+                else if (child == scroll.footer) Walk(child, FooterSlot(scroll, Scrolled(scroll, content, box, fitter)), viewClip, visit, fitter);
+                else Walk(child, box, clip, visit, fitter);
             }
             return;
         }
@@ -73,6 +72,17 @@ public static class UiLayout
         }
         return box;
     }
+
+    /// <summary>Where a scroll view's content lies, moved by the scroll position; the footer's height counts in the range.</summary>
+    private static Box Scrolled(ScrollView scroll, Node content, Box view, TextFitter? fitter = null)
+    {
+        var contentBox = Place(content, view, fitter);
+        return contentBox.Offset(0, -ScrollView.Offset(contentBox.H + scroll.FooterExtent, view.H, scroll.normalizedPosition.Y));
+    }
+
+    /// <summary>The footer's slot: right below the (scrolled) content, as wide as it.</summary>
+    private static Box FooterSlot(ScrollView scroll, Box scrolledContent) =>
+        new(scrolledContent.X, scrolledContent.Bottom, scrolledContent.W, scroll.footerHeight);
 
     private static void WalkContent(Node content, Box contentBox, Box clip, Visitor visit, TextFitter? fitter)
     {
@@ -113,10 +123,10 @@ public static class UiLayout
         {
             var parent = path[i - 1];
             var node = path[i];
-            if (parent.GetComponent<ScrollView>() is { } scroll && scroll.content == node)
+            if (parent.GetComponent<ScrollView>() is { content: { } content } scroll && (content == node || scroll.footer == node))
             {
-                var content = Place(node, box);
-                box = content.Offset(0, -ScrollView.Offset(content.H, box.H, scroll.normalizedPosition.Y));
+                var scrolled = Scrolled(scroll, content, box);
+                box = content == node ? scrolled : Place(node, FooterSlot(scroll, scrolled));
             }
             else if (parent.GetComponent<VerticalStack>() is { } stack) box = Place(node, stack.Slot(box, IndexOf(node)));
             else box = Place(node, box);
@@ -156,7 +166,7 @@ public static class UiLayout
             if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true, content: { } content } s && box.Contains(point))
             {
                 var cb = Place(content, box);
-                hit = (s, cb.H, box.H);
+                hit = (s, cb.H + s.FooterExtent, box.H);
             }
             else if (n.GetComponent<InputBlocker>() is { IsActiveAndEnabled: true } && box.Contains(point))
                 hit = null;

@@ -6,8 +6,9 @@ using static ChatStory.Layouts.NodeBuilder;
 namespace ChatStory.Layouts;
 
 /// <summary>
-/// The chat screen: a header, the scrolling chat whose content node carries the presenter, the next
-/// control, and the end screen (black panel, end text, again and share) drawn above everything.
+/// The chat screen: a header (with the autoplay toggle), the scrolling chat whose content node carries the presenter
+/// and whose footer the typing indicator, the next control, and the end screen (black panel, end text, again and
+/// share) drawn above everything.
 /// </summary>
 public static class ChatLayout
 {
@@ -21,9 +22,11 @@ public static class ChatLayout
         var share = new Button { controlName = "share" };
         var endText = Text("She is still typing.", 40, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true);
 
+        var autoplay = AutoplayLayout.Build(HeaderHeight);
         var content = N("Content", LayoutRect.TopStretch(24), new VerticalStack { slotHeight = MessagesManager.LineHeight, paddingTop = 24 });
-        var scroll = N("chat", LayoutRect.Fill(top: HeaderHeight, bottom: FooterHeight), new ScrollView { content = content });
-        scroll.AddChild(content);
+        var scroll = N("chat", LayoutRect.Fill(top: HeaderHeight, bottom: FooterHeight),
+            new ScrollView { content = content, footer = autoplay.Typing, footerHeight = AutoplayLayout.TypingHeight });
+        scroll.Kids(content, autoplay.Typing);
 
         var blackPanel = N("blackPanel", LayoutRect.Fill(), Panel(Rgba.Black), new InputBlocker());
         var endNode = N("endText", LayoutRect.At(0.5f, 0.5f, 640, 120, 0, 300), endText).Hidden();
@@ -49,11 +52,12 @@ public static class ChatLayout
         });
 
         return new Node(ScreenNames.Chat)
-            .With(new Canvas(), new Camera { background = Palette.Night }, new End { againButton = again, shareButton = share })
+            .With(new Canvas(), new Camera { background = Palette.Night }, new End { againButton = again, shareButton = share }, autoplay.Autoplay)
             .Kids(
                 N("background", LayoutRect.Fill(), Panel(Palette.Night, gradientBottom: Palette.NightBottom)),
                 scroll,
-                Header(),
+                Header().Kids(autoplay.Toggle),
+                autoplay.Notice,
                 N("footer", LayoutRect.At(0, 1, 720, FooterHeight, 0, 0, pivotX: 0, pivotY: 1), Panel(Palette.Header)).Kids(
                     N("rule", LayoutRect.TopStretch(2), Panel(Palette.Divider)),
                     N("nextButton", LayoutRect.At(0.5f, 0.5f, 600, 86), Panel(Palette.Blood, 43), next).Kids(

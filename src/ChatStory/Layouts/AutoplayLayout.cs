@@ -1,0 +1,78 @@
+using ChatStory.Chat;
+using ChatStory.Runtime;
+using static ChatStory.Layouts.NodeBuilder;
+
+namespace ChatStory.Layouts;
+
+/// <summary>
+/// Autoplay's parts of the chat screen: the header's toggle, the brief notice under the header, and the typing
+/// indicator that the chat's scroll view carries as its footer.
+/// </summary>
+public static class AutoplayLayout
+{
+    /// <summary>Height of the chat's footer slot that holds the typing indicator.</summary>
+    public const float TypingHeight = 84;
+
+    private const float Margin = 26;
+    private const float DotSize = 14;
+    private const float DotGap = 24;
+
+    public readonly record struct Parts(Autoplay Autoplay, Node Toggle, Node Notice, Node Typing);
+
+    public static Parts Build(float headerHeight)
+    {
+        var button = new Button { controlName = Autoplay.ControlName };
+        var toggleBody = Panel(Palette.EventPill, 24);
+        var toggleLabel = Text("Auto", 22, Palette.DimInk, TextAlign.Center, VerticalAlign.Middle, bold: true);
+        var toggle = N("autoplayToggle", LayoutRect.At(1, 0.5f, 104, 48, -28, 0, pivotX: 1), toggleBody, button).Kids(
+            N("label", LayoutRect.Fill(), toggleLabel));
+
+        var noticeText = Text("", 23, Palette.Ink, TextAlign.Center, VerticalAlign.Middle);
+        var notice = N("autoplayNotice", LayoutRect.At(0.5f, 0, 380, 52, 0, headerHeight + 14, pivotY: 0),
+            Panel(Palette.EventPill, 26, outline: Palette.Divider)).Kids(N("text", LayoutRect.Fill(), noticeText)).Hidden();
+
+        var (typing, indicator) = Typing();
+        var autoplay = new Autoplay
+        {
+            toggle = button,
+            toggleBody = toggleBody,
+            toggleLabel = toggleLabel,
+            typing = indicator,
+            notice = notice,
+            noticeText = noticeText,
+            onLook = (Palette.Blood, Palette.Ink),
+            offLook = (Palette.EventPill, Palette.DimInk),
+        };
+        return new Parts(autoplay, toggle, notice, typing);
+    }
+
+    private static (Node Node, TypingIndicator Indicator) Typing()
+    {
+        var body = Panel(Palette.EventPill, 28);
+        var bubble = LayoutRect.At(0, 0, 112, 56, Margin, 6, pivotX: 0, pivotY: 0);
+        var dots = new Image[3];
+        var bubbleNode = N("bubble", bubble, body);
+        for (var i = 0; i < dots.Length; i++)
+        {
+            dots[i] = Shape(ImageShape.Circle, Palette.DimInk);
+            bubbleNode.Kids(N($"dot{i + 1}", LayoutRect.At(0.5f, 0.5f, DotSize, DotSize, (i - 1) * DotGap, 0), dots[i]));
+        }
+        (float, float, Rgba)[] looks =
+        [
+            (0.5f, 0, Palette.EventPill),
+            (1, -Margin, Palette.Outgoing),
+            .. Palette.Incoming.Select(p => (0f, Margin, p.Body)),
+        ];
+        var indicator = new TypingIndicator
+        {
+            bubble = bubble,
+            body = body,
+            dots = dots,
+            looks = looks,
+            lit = Palette.Ink,
+            dim = Palette.DimInk.WithAlpha(0.55f),
+        };
+        var node = N("typing", LayoutRect.Fill(), indicator).Kids(bubbleNode).Hidden();
+        return (node, indicator);
+    }
+}
