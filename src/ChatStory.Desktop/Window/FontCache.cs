@@ -32,7 +32,14 @@ internal sealed class FontCache : IDisposable
     /// <summary>Loads still allowed in the current frame; a frame that runs out draws with the nearest size it has.</summary>
     public int LoadBudget { get; set; } = 4;
 
-    public void BeginFrame() => _frame++;
+    /// <summary>Whether text of this frame was drawn from a nearby size in place of its own (a later frame must draw it again).</summary>
+    public bool UsedStandIn { get; private set; }
+
+    public void BeginFrame()
+    {
+        _frame++;
+        UsedStandIn = false;
+    }
 
     /// <summary>The atlas for a style at a pixel size, and an id that changes whenever a different atlas is returned.</summary>
     /// <param name="exactNow">False while the size is still changing (a window being resized): reuse the nearest loaded size.</param>
@@ -43,7 +50,11 @@ internal sealed class FontCache : IDisposable
         if (path == null) return (Raylib.GetFontDefault(), 0);
         if (_loaded.TryGetValue((path, px), out var hit)) return Use(hit);
         var nearest = Nearest(path, px);
-        if (nearest != null && (!exactNow || LoadBudget <= 0)) return Use(nearest);
+        if (nearest != null && (!exactNow || LoadBudget <= 0))
+        {
+            UsedStandIn = true;
+            return Use(nearest);
+        }
         LoadBudget--;
         var font = Raylib.LoadFontEx(path, px, Codepoints, Codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)

@@ -25,6 +25,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly ConditionalWeakTable<FitToText, FitEntry> _fits = new();
     private readonly List<(Label Label, Box Box)> _fitLabels = new();
     private Box _clip;
+    private Box? _region;
     private float _lastScale = -1;
     private double _scaleChangedAt = double.NegativeInfinity;
     private bool _resizing;
@@ -52,6 +53,9 @@ public sealed class RaylibRenderer : IDisposable
     /// </summary>
     public bool IsSettling => _resizing;
 
+    /// <summary>Whether the last frame drew some text from a stand-in size: what it drew is not final.</summary>
+    public bool DrewStandIns => _fonts.UsedStandIn;
+
     /// <summary>Line breaks per label, kept until a label's text, size or the scale changes.</summary>
     public LabelLayoutCache Layouts { get; } = new();
 
@@ -64,8 +68,13 @@ public sealed class RaylibRenderer : IDisposable
     /// </summary>
     public Func<string, Rectangle, Color, bool>? DrawSprite { get; set; }
 
-    public void Draw(World world)
+    /// <summary>
+    /// Draws the world. With a <paramref name="region"/> (layout units) only what lies in it is drawn, over the picture
+    /// the back buffer still holds: every node that reaches into the region, in drawing order, clipped to it.
+    /// </summary>
+    public void Draw(World world, Box? region = null)
     {
+        _region = null;
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         _ratio = width > 0 ? Math.Max(1, Raylib.GetRenderWidth() / (float)width) : 1;
@@ -82,6 +91,14 @@ public sealed class RaylibRenderer : IDisposable
         _fonts.BeginFrame();
         _fonts.LoadBudget = 4;
 
+        _clip = default;
+        if (region is { } dirty && Fit.Scale > 0)
+        {
+            // On whole pixels, so that each node's clip within it covers the same pixels as in a full draw.
+            var (x, y, w, h) = Fit.ScissorOf(dirty);
+            _region = new Box((x - Fit.OffsetX) / Fit.Scale, (y - Fit.OffsetY) / Fit.Scale, w / Fit.Scale, h / Fit.Scale);
+            SetClip(CanvasFit.Canvas);
+        }
         Raylib.ClearBackground(Colors.Letterbox);
         if (Fit.Scale <= 0) return;
         Rlgl.DisableBackfaceCulling();
@@ -90,7 +107,6 @@ public sealed class RaylibRenderer : IDisposable
         var background = Camera.Main(world)?.background ?? DefaultBackground;
         Raylib.DrawRectangleRec(Rect(canvas), Colors.ToColor(background with { a = 1 }));
 
-        _clip = default;
         SetClip(CanvasFit.Canvas);
         UiLayout.Walk(world, CanvasFit.Canvas, _visit, _fitter);
         Raylib.EndScissorMode();
@@ -116,6 +132,7 @@ public sealed class RaylibRenderer : IDisposable
         }
         var ring = button is { focused: true, IsLive: true };
         if (image == null && label == null && bar == null && !ring) return;
+        if (_region is { } region && !SceneSignature.Reach(box, clip, label != null).Intersects(region)) return;
         SetClip(clip);
         if (ring) DrawFocusRing(box, image);
         if (image != null) DrawImage(image, box, button);
@@ -126,6 +143,7 @@ public sealed class RaylibRenderer : IDisposable
     private void SetClip(Box clip)
     {
         clip = clip.Intersect(CanvasFit.Canvas);
+        if (_region is { } region) clip = clip.Intersect(region);
         if (clip == _clip) return;
         _clip = clip;
         var (x, y, w, h) = Fit.ScissorOf(clip);

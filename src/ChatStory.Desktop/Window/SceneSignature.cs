@@ -5,50 +5,112 @@ using Image = ChatStory.Runtime.Image;
 namespace ChatStory.Desktop.Window;
 
 /// <summary>
-/// A hash of everything the renderer would draw: the visible nodes, their rectangles and the state of their
-/// graphics. Two equal signatures draw the same picture, so an idle loop can skip drawing until it changes.
+/// What the renderer would draw, node by node: each visible node with its rectangle, its clip and a hash of its
+/// graphics and of its text. Two equal scenes draw the same picture, so an idle loop can skip drawing; two scenes
+/// that differ only in the graphics of a few nodes differ only inside those nodes' rectangles, so the loop can
+/// draw just that region over the last picture (see <see cref="DirtyRegion"/>).
 /// </summary>
-internal static class SceneSignature
+internal sealed class SceneSignature
 {
-    public static int Of(World world)
+    /// <summary>How far a node's drawing may reach outside its rectangle (outlines, soft edges), in layout units.</summary>
+    public const float Bleed = 4;
+
+    private List<Entry> _entries = new();
+    private readonly UiLayout.Visitor _visit;
+    private Rgba? _background;
+
+    public SceneSignature() => _visit = Visit;
+
+    private readonly record struct Entry(Node Node, Box Box, Box Clip, int Graphics, int Text, bool HasText);
+
+    /// <summary>Records the scene as it stands now, replacing what was recorded before.</summary>
+    public SceneSignature Capture(World world)
     {
-        var h = new HashCode();
-        h.Add(Camera.Main(world)?.background);
-        UiLayout.Walk(world, CanvasFit.Canvas, (node, box, clip) =>
+        _entries.Clear();
+        _background = Camera.Main(world)?.background;
+        UiLayout.Walk(world, CanvasFit.Canvas, _visit);
+        return this;
+    }
+
+    /// <summary>
+    /// Where <paramref name="next"/> draws differently from this scene: an empty box when it draws the same, the
+    /// union of the changed nodes' old and new rectangles (with their <see cref="Bleed"/>) when only graphics or
+    /// places changed, and null (draw it all) when anything else did: nodes came or went, a clip, a text or the
+    /// background changed.
+    /// </summary>
+    public Box? DirtyRegion(SceneSignature next)
+    {
+        if (next._background != _background || next._entries.Count != _entries.Count) return null;
+        Box? dirty = null;
+        for (var i = 0; i < _entries.Count; i++)
         {
-            if (!box.Intersects(clip)) return;
-            h.Add(RuntimeHelpers.GetHashCode(node));
-            h.Add(box);
-            h.Add(clip);
-            foreach (var c in node.Components)
+            var (a, b) = (_entries[i], next._entries[i]);
+            if (a.Node != b.Node || a.Clip != b.Clip || a.Text != b.Text) return null;
+            if (a.Graphics == b.Graphics && a.Box == b.Box) continue;
+            dirty = Add(dirty, Reach(a.Box, a.Clip, a.HasText).Intersect(a.Clip));
+            if (a.Box != b.Box) dirty = Add(dirty, Reach(b.Box, b.Clip, b.HasText).Intersect(b.Clip));
+        }
+        return dirty ?? default(Box);
+    }
+
+    /// <summary>Takes over <paramref name="other"/>'s record (the two swap), so a loop can keep two without allocating.</summary>
+    public void Swap(SceneSignature other)
+    {
+        (_entries, other._entries) = (other._entries, _entries);
+        (_background, other._background) = (other._background, _background);
+    }
+
+    private void Visit(Node node, Box box, Box clip)
+    {
+        if (!box.Intersects(clip)) return;
+        var graphics = new HashCode();
+        var text = 0;
+        var hasText = false;
+        foreach (var c in node.Components)
+        {
+            if (!c.enabled || c.IsDestroyed) continue;
+            switch (c)
             {
-                if (!c.enabled || c.IsDestroyed) continue;
-                switch (c)
-                {
-                    case Image i:
-                        h.Add(i.color);
-                        h.Add(i.gradientBottom);
-                        h.Add(i.outline);
-                        h.Add(i.shape);
-                        h.Add(i.sprite);
-                        h.Add(i.cornerRadius);
-                        break;
-                    case Label l:
-                        h.Add(RuntimeHelpers.GetHashCode(l));
-                        h.Add(l.Version);
-                        h.Add(l.color);
-                        h.Add(l.fontSize);
-                        h.Add(HashCode.Combine(l.align, l.valign, l.bold, l.italic, l.lineSpacing));
-                        break;
-                    case ProgressBar p:
-                        h.Add(HashCode.Combine(p.value, p.track, p.fill));
-                        break;
-                    case Button b:
-                        h.Add(HashCode.Combine(b.hovered, b.pressed, b.IsLive));
-                        break;
-                }
+                case Image i:
+                    graphics.Add(i.color);
+                    graphics.Add(i.gradientBottom);
+                    graphics.Add(i.outline);
+                    graphics.Add(i.shape);
+                    graphics.Add(i.sprite);
+                    graphics.Add(i.cornerRadius);
+                    break;
+                case Label l:
+                    hasText = true;
+                    text = HashCode.Combine(RuntimeHelpers.GetHashCode(l), l.Version, l.color, l.fontSize,
+                        HashCode.Combine(l.align, l.valign, l.bold, l.italic, l.lineSpacing));
+                    break;
+                case ProgressBar p:
+                    graphics.Add(HashCode.Combine(p.value, p.track, p.fill));
+                    break;
+                case Button b:
+                    graphics.Add(HashCode.Combine(b.hovered, b.pressed, b.IsLive));
+                    break;
             }
-        });
-        return h.ToHashCode();
+        }
+        _entries.Add(new Entry(node, box, clip, graphics.ToHashCode(), text, hasText));
+    }
+
+    /// <summary>
+    /// Where a node's drawing may reach: its rectangle and <see cref="Bleed"/>, and for a node with text down to the
+    /// bottom of its clip (lines that do not fit their rectangle go on below it).
+    /// </summary>
+    public static Box Reach(Box box, Box clip, bool hasText)
+    {
+        var bottom = hasText ? Math.Max(box.Bottom, clip.Bottom) : box.Bottom;
+        return new(box.X - Bleed, box.Y - Bleed, box.W + 2 * Bleed, bottom - box.Y + 2 * Bleed);
+    }
+
+    private static Box Add(Box? region, Box b) => region is { } a ? Union(a, b) : b;
+
+    private static Box Union(Box a, Box b)
+    {
+        var x0 = Math.Min(a.X, b.X);
+        var y0 = Math.Min(a.Y, b.Y);
+        return new Box(x0, y0, Math.Max(a.Right, b.Right) - x0, Math.Max(a.Bottom, b.Bottom) - y0);
     }
 }

@@ -32,6 +32,11 @@ public sealed class WindowLoop : IDisposable
     private World? _world;
     private bool _quit;
     private bool _reportedPaused;
+    // The scene as last drawn (valid while the back buffer holds exactly it), and the one about to be drawn.
+    private readonly SceneSignature _shown = new();
+    private readonly SceneSignature _scene = new();
+    private bool _shownValid;
+    private (CanvasFit, int, int) _shownView;
 
     private WindowLoop(WindowOptions options, ILog log, FontFaces faces)
     {
@@ -75,8 +80,11 @@ public sealed class WindowLoop : IDisposable
     /// </summary>
     public long FrameCount { get; private set; }
 
-    /// <summary>Frames drawn so far.</summary>
+    /// <summary>Frames drawn so far (whole or in part).</summary>
     public long DrawnFrames { get; private set; }
+
+    /// <summary>Frames of which only the region that changed was drawn.</summary>
+    public long PartialFrames { get; private set; }
 
     /// <summary>Idle waits so far (each ends with input, a deadline, a world step or a redraw).</summary>
     public long IdleWaits { get; private set; }
@@ -119,7 +127,12 @@ public sealed class WindowLoop : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+        // The back buffer now holds that picture rather than the one last shown.
+        _shownValid = false;
     }
+
+    /// <summary>Has the next frame drawn whole, whatever changed.</summary>
+    public void RedrawWhole() => _shownValid = false;
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
@@ -173,7 +186,6 @@ public sealed class WindowLoop : IDisposable
         var world = World;
         var idle = _options.IdleWaiting;
         IdleWake? woke = null; // how the last idle wait ended; null when the loop did not wait
-        var signature = 0;
         while (!_quit && !Raylib.WindowShouldClose())
         {
             // After a tick or a refresh no input came (it would have ended the wait), so there is none to read.
@@ -187,16 +199,11 @@ public sealed class WindowLoop : IDisposable
             _audio?.Update();
             FrameCount++;
 
-            // A quiet frame draws only when the step left work that is due, a screenshot was asked for, or (at a
-            // refresh) the picture changed; an unchanged refresh shows the last picture again.
-            var drew = !quietFrame || SecondsToDeadline(world, steppedAt) <= IdlePacer.DueSoonSeconds
-                || (woke == IdleWake.Refresh && SceneSignature.Of(world) != signature);
-            if (drew || woke == IdleWake.Refresh)
-            {
-                if (drew || !_backBufferKept) DrawFrame(world);
-                else Present();
-            }
-            var input = idle && (drew || woke == IdleWake.Refresh) && _input.TakeActivity();
+            // A quiet frame is shown only when the step left work that is due, or at a refresh; what is shown is drawn
+            // only as far as the picture changed (see ShowFrame).
+            var shown = !quietFrame || SecondsToDeadline(world, steppedAt) <= IdlePacer.DueSoonSeconds || woke == IdleWake.Refresh;
+            if (shown) ShowFrame(world);
+            var input = idle && shown && _input.TakeActivity();
             woke = null;
             if (!idle) continue;
 
@@ -209,7 +216,6 @@ public sealed class WindowLoop : IDisposable
                 SoundNeedsFrames = _audio?.NeedsUpdates == true,
             };
             if (!IdlePacer.CanIdle(activity)) continue;
-            if (drew) signature = SceneSignature.Of(world);
             woke = WaitIdle(activity.SecondsToDeadline);
             // Input may end the wait at any moment: the frame it starts is a nominal one rather than the rest of a
             // tick, unless a routine or delayed call waits, whose deadline must not slip by the time left out.
@@ -217,13 +223,41 @@ public sealed class WindowLoop : IDisposable
         }
     }
 
-    private void DrawFrame(World world)
+    /// <summary>
+    /// Shows the frame. While the loop idles between changes and the back buffer keeps the last picture, only what
+    /// changed since it is drawn: nothing (the picture is shown again), the region of the few nodes whose graphics
+    /// changed (a fade, the typing dots, a hovered control), or everything when more changed. Elsewhere every frame
+    /// is drawn whole.
+    /// </summary>
+    private void ShowFrame(World world)
     {
+        var incremental = _options.IdleWaiting && _backBufferKept;
+        Box? region = null;
+        var view = (Fit, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (incremental)
+        {
+            _scene.Capture(world);
+            if (_shownValid && view == _shownView) region = _shown.DirtyRegion(_scene);
+            if (region is { } r && (r.W <= 0 || r.H <= 0))
+            {
+                Present();
+                return;
+            }
+            if (region is { } big && big.W * big.H > CanvasFit.Canvas.W * CanvasFit.Canvas.H / 2) region = null;
+        }
+
         Raylib.BeginDrawing();
-        if (!Raylib.IsWindowMinimized()) _renderer.Draw(world);
+        var minimized = Raylib.IsWindowMinimized();
+        if (!minimized) _renderer.Draw(world, region);
         Raylib.EndDrawing();
         DrawnFrames++;
+        if (region != null) PartialFrames++;
         _pacer.Drew();
+
+        _shownValid = incremental && !minimized && !_renderer.IsSettling && !_renderer.DrewStandIns;
+        if (!_shownValid) return;
+        _shown.Swap(_scene);
+        _shownView = view;
     }
 
     /// <summary>Shows the last drawn picture again without drawing it (only where the back buffer keeps it).</summary>

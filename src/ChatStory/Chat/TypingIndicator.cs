@@ -14,10 +14,10 @@ namespace ChatStory.Chat;
 public sealed class TypingIndicator : Component
 {
     /// <summary>Seconds between two steps of the dots.</summary>
-    public const double StepSeconds = 0.25;
+    public const double StepSeconds = 0.4;
 
-    /// <summary>Steps in one round: each dot lifts in turn, then all rest for one step.</summary>
-    public const int Steps = 4;
+    /// <summary>Steps in one round: each dot lifts in turn.</summary>
+    public const int Steps = 3;
 
     public const float Lift = 5;
 

@@ -170,6 +170,58 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, compared!.Value.Differ);
     }
 
+    [Fact]
+    public void A_frame_drawn_only_where_it_changed_matches_the_same_frame_drawn_whole()
+    {
+        NeedsDisplay.Require();
+        var whole = Path.Combine(_dir, "whole.png");
+        Node dot = null!;
+        string? renderer = null;
+        long partialBefore = -1;
+        (int Checked, int Differ)? compared = null;
+        var options = new WindowOptions
+        {
+            IdleWaiting = true,
+            BeforeFrame = loop =>
+            {
+                if (loop.FrameCount == 5)
+                {
+                    renderer = GlRenderer.Name();
+                    // What the typing dots do: one moves and turns brighter, over a panel with text.
+                    dot.GetComponent<LayoutRect>()!.anchoredPosition = new(120, 186);
+                    dot.GetComponent<Image>()!.color = Rgba.White;
+                    partialBefore = loop.PartialFrames;
+                }
+                if (compared != null || partialBefore < 0) return;
+                if (loop.PartialFrames == partialBefore && loop.FrameCount < 120) return;
+                // The back buffer as the partly drawn frame left it, against the same picture drawn whole.
+                var part = Raylib.LoadImageFromScreen();
+                loop.SaveScreenshot(whole);
+                var drawnWhole = Raylib.LoadImage(whole);
+                try { compared = Compare(part, drawnWhole, every: 1); }
+                finally
+                {
+                    Raylib.UnloadImage(part);
+                    Raylib.UnloadImage(drawnWhole);
+                }
+                Assert.True(Raylib.GetImageColor(Raylib.LoadImage(whole), (int)(140 * 0.625f), (int)(206 * 0.625f)).R > 200, "the dot moved and turned white");
+                loop.Quit();
+            },
+        };
+
+        Assert.Equal(0, WindowLoop.Run(options, audio => Scene(audio, new ManualClock(60), root =>
+        {
+            AddPanel(root, "panel", 150, "a line under the dot");
+            dot = root.AddChild(new Node("dot"));
+            dot.Add(LayoutRect.At(0, 0, 40, 40, 100, 200));
+            dot.Add(new Image { shape = ImageShape.Circle, color = Rgba.Hex(0x805080) });
+        }), new RecordingLog()));
+
+        output.WriteLine($"renderer '{renderer}': {compared?.Differ} of {compared?.Checked} pixels differ");
+        if (!GlRenderer.KeepsBackBuffer(renderer)) Assert.Skip($"renderer '{renderer}' is not trusted to keep the back buffer: every frame is drawn whole");
+        Assert.Equal(0, compared!.Value.Differ);
+    }
+
     private static World Scene(IAudio audio, IClock clock, Action<Node> fill)
     {
         var screens = new ScreenRegistry().Add("idle", () =>
@@ -199,12 +251,12 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
         return (fit, label);
     }
 
-    private static (int Checked, int Differ) Compare(Raylib_cs.Image a, Raylib_cs.Image b)
+    private static (int Checked, int Differ) Compare(Raylib_cs.Image a, Raylib_cs.Image b, int every = 5)
     {
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         var (n, differ) = (0, 0);
-        for (var y = 0; y < a.Height; y += 5)
-            for (var x = 0; x < a.Width; x += 5, n++)
+        for (var y = 0; y < a.Height; y += every)
+            for (var x = 0; x < a.Width; x += every, n++)
             {
                 var (p, q) = (Raylib.GetImageColor(a, x, y), Raylib.GetImageColor(b, x, y));
                 if (p.R != q.R || p.G != q.G || p.B != q.B) differ++;
