@@ -96,6 +96,7 @@ public sealed class Autoplay : Component
         _armedAt = World.Time;
         _pausedLine = lines[count - 1].text;
         Arm(AutoplayPace.PauseAfter(_pausedLine, Speed));
+        typing.Hide(); // a line that came some other way: the indicator goes with it, and comes back for the next
         typing.Show(lines[count]);
     }
 
