@@ -5,6 +5,7 @@ using ChatStory.Desktop.Services;
 using ChatStory.Runtime;
 using ChatStory.Screens;
 using ChatStory.Desktop.Window;
+using ChatStory.Chat;
 
 namespace ChatStory.Desktop.Hosting;
 
@@ -50,7 +51,8 @@ public sealed class AppHost
         Preferences = HostStorage.Preferences(options, Log);
         Services = PlatformServices.Of(new TracingAudio(parts.Audio, trace), Preferences, SaveStore,
             new TracingApplication(parts.Application, trace), Log, new SeededRandom(options.Seed), Ads,
-            new TracingNotifications(parts.Notifications, trace), new TracingAlerts(Alerts, trace), new TracingShare(Share, trace), trace);
+            new TracingNotifications(parts.Notifications, trace), new TracingAlerts(Alerts, trace), new TracingShare(Share, trace), trace,
+            input: new RoutedInput(this));
 
         trace.Attach(() => _world == null ? (0, 0) : (_world.Time, _world.Frame));
         var world = new World(clock, Services, ChatApp.Screens());
@@ -59,6 +61,7 @@ public sealed class AppHost
         world.ActiveChanged += (node, active) => trace.Write(active ? "show" : "hide", ("node", node.Name));
         _updateAds = () => Ads.Update(world.Time);
         Router = new InputRouter(world, trace, () => Screen());
+        BindComforts(world);
         HouseAd = HouseAd.Attach(world, Ads);
         world.Launch(ScreenNames.Boot);
     }
@@ -82,6 +85,28 @@ public sealed class AppHost
 
     /// <summary>The drawn area in layout units, where the reader's controls are placed.</summary>
     public Func<Box> Screen { get; set; } = () => CanvasFit.Canvas;
+
+    /// <summary>The reader's keys for autoplay on the chat screen: A turns it on and off, [ and ] make it slower and faster.</summary>
+    private void BindComforts(World world)
+    {
+        Router.Bind("a", () => Autoplay.Of(world) is { } a && Do(a.Toggle));
+        Router.Bind("[", () => Autoplay.Of(world) is { } a && Do(a.Slower));
+        Router.Bind("]", () => Autoplay.Of(world) is { } a && Do(a.Faster));
+    }
+
+    private static bool Do(Action action)
+    {
+        action();
+        return true;
+    }
+
+    /// <summary>The router as the app's reader input (it exists once the world does).</summary>
+    private sealed class RoutedInput(AppHost host) : IReaderInput
+    {
+        public bool CanReach(Button control) => host.Router.IsReachable(control);
+
+        public bool TapOnBehalf(Button control) => host.Router.Tap(control.ControlName, onBehalf: true);
+    }
 
     /// <summary>Before each step of the world: the ad provider's time moves inside the frame; a focus that cannot be reached goes.</summary>
     public void BeforeFrame()

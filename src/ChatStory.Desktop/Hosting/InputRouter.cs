@@ -105,11 +105,15 @@ public sealed class InputRouter
 
     // ---- taps ----
 
-    /// <summary>A tap on the control of that name (a script's): acts on the topmost reachable one; traced.</summary>
-    public bool Tap(string control)
+    /// <summary>
+    /// A tap on the control of that name (a script's, or one made on the reader's behalf by autoplay, traced with
+    /// <c>"auto": true</c>): acts on the topmost reachable one; traced.
+    /// </summary>
+    public bool Tap(string control, bool onBehalf = false)
     {
         var taken = TapNamed(control) != null;
-        _trace.Write("tap", ("control", control), ("ignored", !taken));
+        if (onBehalf) _trace.Write("tap", ("control", control), ("ignored", !taken), ("auto", true));
+        else _trace.Write("tap", ("control", control), ("ignored", !taken));
         return taken;
     }
 

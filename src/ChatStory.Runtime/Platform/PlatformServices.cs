@@ -16,10 +16,13 @@ public sealed class PlatformServices
     public IResources Resources { get; init; } = new MemoryResources();
     public ITrace Trace { get; init; } = NullTrace.Instance;
 
+    /// <summary>The reader's input as the host routes it, for what acts on the reader's behalf.</summary>
+    public IReaderInput Input { get; init; } = new RecordingInput();
+
     /// <summary>A platform from its parts, in the order of the kinds above.</summary>
     public static PlatformServices Of(IAudio audio, IPreferences preferences, ISaveStore saveStore, IApplication application,
         ILog log, IRandom random, IAds ads, INotifications notifications, IAlerts alerts, IShare share, ITrace? trace = null,
-        IResources? resources = null) => new()
+        IResources? resources = null, IReaderInput? input = null) => new()
     {
         Audio = audio,
         Preferences = preferences,
@@ -33,6 +36,7 @@ public sealed class PlatformServices
         Share = share,
         Trace = trace ?? NullTrace.Instance,
         Resources = resources ?? new MemoryResources(),
+        Input = input ?? new RecordingInput(trace),
     };
 
     /// <summary>A platform that does nothing outward and records everything: for tests and demos.</summary>

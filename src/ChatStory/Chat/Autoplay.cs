@@ -1,4 +1,5 @@
 using System.Collections;
+using ChatStory.Comforts;
 using ChatStory.Persistence;
 using ChatStory.Runtime;
 
@@ -10,9 +11,10 @@ namespace ChatStory.Chat;
 /// writes next. A line revealed any other way (a tap of the reader's, the presenter's own second line) starts
 /// the pause afresh. It holds while anything covers the chat and starts the pause again once the chat is
 /// uncovered; after the last line it does nothing more. The pause is one timed wait, never a busy loop.
-/// Turned on and off by the header's toggle (and a key), its speed set in a few steps; both are remembered.
+/// Turned on and off by the header's toggle (and a key), its speed set in a few steps; both are remembered with the
+/// reader's other settings.
 /// </summary>
-public sealed class Autoplay : Component
+public sealed class Autoplay : Component, IFrameHook
 {
     public const string ControlName = "autoplay";
     public const double NoticeSeconds = 1.5;
@@ -29,25 +31,15 @@ public sealed class Autoplay : Component
     public (Rgba Body, Rgba Label) onLook;
     public (Rgba Body, Rgba Label) offLook;
 
-    /// <summary>
-    /// Whether something covers the chat (an ad, a dialog, an alert): while it does, autoplay holds. The host's
-    /// input routing supplies it; by default a modal node drawn above the next control counts.
-    /// </summary>
-    public Func<World, bool>? covered;
-
-    /// <summary>Taps next the way the reader's input does; returns whether the tap was taken. The host's routing supplies it.</summary>
-    public Func<World, bool>? tapNext;
-
-    private AutoplaySettings _settings = null!;
     private Routine? _wait;
     private Routine? _notice;
     private int _armedFor = -1;
     private double _armedAt;
     private string _pausedLine = "";
 
-    public bool On => _settings.On;
+    public bool On { get; private set; }
 
-    public int Speed => _settings.Speed;
+    public int Speed { get; private set; }
 
     /// <summary>Whether a pause is running towards the next tap.</summary>
     public bool Waiting => _wait is { IsDone: false };
@@ -55,7 +47,11 @@ public sealed class Autoplay : Component
     /// <summary>The live autoplay of a world's chat screen, if one is open.</summary>
     public static Autoplay? Of(World world) => world.FindFirstActive<Autoplay>();
 
-    protected override void OnCreated() => _settings = new AutoplaySettings(Platform.Preferences);
+    protected override void OnCreated()
+    {
+        On = Platform.Preferences.IsOn(ReaderSettings.Autoplay);
+        Speed = (int)MathF.Round(Platform.Preferences.Get(ReaderSettings.AutoplaySpeed));
+    }
 
     protected override void OnStarted()
     {
@@ -65,9 +61,10 @@ public sealed class Autoplay : Component
 
     public void Toggle()
     {
-        _settings.On = !_settings.On;
+        On = !On;
+        Platform.Preferences.Set(ReaderSettings.Autoplay, On);
         ShowState();
-        Notify(_settings.On ? $"Autoplay on · {AutoplayPace.SpeedText(Speed)}" : "Autoplay off");
+        Notify(On ? $"Autoplay on · {AutoplayPace.SpeedText(Speed)}" : "Autoplay off");
     }
 
     public void Slower() => SetSpeed(Speed - 1);
@@ -76,20 +73,22 @@ public sealed class Autoplay : Component
 
     private void SetSpeed(int step)
     {
-        _settings.Speed = step;
+        Speed = AutoplayPace.Clamp(step);
+        Platform.Preferences.Set(ReaderSettings.AutoplaySpeed, Speed);
         Notify($"Autoplay speed {AutoplayPace.SpeedText(Speed)}");
         // A running pause keeps the time it has run: the rest of it follows the new speed.
         if (Waiting) Arm(Math.Max(0, _armedAt + AutoplayPace.PauseAfter(_pausedLine, Speed) - World.Time));
     }
 
-    protected override void OnFrame()
+    void IFrameHook.OnFrame()
     {
-        if (!_settings.On) { Stand(); return; }
+        if (!On) { Stand(); return; }
         var presenter = MessagesManager.instance;
-        if (!presenter.IsLive() || presenter!.counter == 0 || DataManager.instance == null) return;
+        if (!presenter.IsLive(World) || presenter!.counter == 0 || DataManager.instance == null) return;
         var lines = DataManager.instance.data.messageslist;
         var count = presenter.counter;
-        if (count >= lines.Count || IsCovered()) { Stand(); return; }
+        // The story is told, or something covers the chat (an ad, a dialog, an alert): the reader could not tap next.
+        if (count >= lines.Count || !Platform.Input.CanReach(presenter.nextButton)) { Stand(); return; }
         if (Waiting && _armedFor == count) return;
 
         _armedFor = count;
@@ -119,28 +118,12 @@ public sealed class Autoplay : Component
     {
         yield return Wait.ForSeconds(seconds);
         typing.Hide();
-        var taken = tapNext?.Invoke(World) ?? Button.TopmostLive(World, "next")?.Tap() ?? false;
-        Platform.Trace.Write("tap", ("control", "next"), ("ignored", !taken), ("auto", true));
-    }
-
-    private bool IsCovered() => covered?.Invoke(World) ?? ModalAbove(World, MessagesManager.instance!.nextButton);
-
-    /// <summary>Whether a node that blocks input is drawn after <paramref name="control"/> (over it).</summary>
-    private static bool ModalAbove(World world, Button control)
-    {
-        var seen = false;
-        var above = false;
-        UiLayout.Walk(world, new Box(0, 0, 720, 1280), (n, _, _) =>
-        {
-            if (n == control.node) seen = true;
-            else if (seen && n.GetComponent<InputBlocker>() is { IsActiveAndEnabled: true }) above = true;
-        });
-        return !seen || above;
+        Platform.Input.TapOnBehalf(MessagesManager.instance!.nextButton);
     }
 
     private void ShowState()
     {
-        var look = _settings.On ? onLook : offLook;
+        var look = On ? onLook : offLook;
         toggleBody.color = look.Body;
         toggleLabel.color = look.Label;
     }

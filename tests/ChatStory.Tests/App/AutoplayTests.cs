@@ -10,16 +10,22 @@ public sealed class AutoplayTests
 {
     private const double Frame = 1.0 / 60;
 
-    /// <summary>On the chat with its first two lines shown, autoplay turned on by its header toggle.</summary>
-    private static AppRun Playing(int speed = AutoplayPace.DefaultStep, string? dataDir = null)
+    /// <summary>On the chat with its first two lines shown, autoplay turned on by its header toggle (or, with ads on, its key).</summary>
+    /// <summary>With ads on, an interstitial covers the chat as it opens: autoplay is turned on by its key then.</summary>
+    private static AppRun Playing(int speed = AutoplayPace.DefaultStep, string? dataDir = null, bool ads = false)
     {
-        var app = new AppRun(ads: false, dataDir: dataDir);
+        var app = new AppRun(ads: ads, adSeconds: 60, dataDir: dataDir);
         app.IntroToChat();
         app.StepUntil(() => app.Presenter.counter == 2);
         var autoplay = Autoplay.Of(app.World)!;
         while (autoplay.Speed < speed) autoplay.Faster();
         while (autoplay.Speed > speed) autoplay.Slower();
-        app.TapNow(Autoplay.ControlName);
+        if (!ads) app.TapNow(Autoplay.ControlName);
+        else
+        {
+            app.Host.App.Key("a");
+            app.Step();
+        }
         Assert.True(autoplay.On);
         return app;
     }
@@ -88,33 +94,48 @@ public sealed class AutoplayTests
         Assert.Equal(At(scroll.node).Bottom, At(typing).Bottom, 3);
     }
 
-    public enum Cover { AdOverlay, RateDialog }
-
     [Theory]
-    [InlineData(Cover.AdOverlay)]
-    [InlineData(Cover.RateDialog)]
-    public void Autoplay_holds_while_something_covers_the_chat_and_waits_a_whole_pause_after(Cover cover)
+    [MemberData(nameof(Covers))]
+    public void Autoplay_holds_while_something_covers_the_chat_and_waits_a_whole_pause_after(string cover)
     {
-        using var app = Playing();
-        app.Advance(0.5);
-        Action open = cover == Cover.AdOverlay ? AdOverlay.instance!.show : Rate.instance!.show;
-        Action close = cover == Cover.AdOverlay ? AdOverlay.instance!.close : Rate.instance!.close;
-        app.PostNow(open);
+        using var app = Playing(ads: cover == "house ad");
+        Action uncover;
+        switch (cover)
+        {
+            case "overlay":
+                app.PostNow(AdOverlay.instance!.show);
+                uncover = () => app.PostNow(AdOverlay.instance!.close);
+                break;
+            case "house ad":
+                app.StepUntil(() => app.Host.App.HouseAd.Poster != null);
+                uncover = () => app.TapNow("close-ad");
+                break;
+            case "alert":
+                app.PostNow(() => app.World.Platform.Alerts.Show("Alert", "Something happened.", "OK"));
+                uncover = () => app.TapNow("ok");
+                break;
+            default:
+                app.PostNow(Rate.instance!.show);
+                uncover = () => app.PostNow(Rate.instance!.close);
+                break;
+        }
         var mark = app.Mark;
         Assert.False(Autoplay.Of(app.World)!.Waiting);
 
         app.Advance(30);
         Assert.Empty(AutoTaps(app, mark));
         Assert.Equal(2, app.Presenter.counter);
-        Assert.Equal(["hide"], app.Of("typing", mark - 1).Select(e => e.Text("state")));
+        Assert.Null(Autoplay.Of(app.World)!.typing.Speaker);
 
-        app.PostNow(close);
+        uncover();
         var uncovered = app.World.Time;
         var tap = app.StepUntilEvent("tap", e => e["auto"] is true, limit: 600);
         var pause = AutoplayPace.PauseAfter(Line(1), AutoplayPace.DefaultStep);
         Assert.InRange(tap.T - uncovered, pause - 1e-3, pause + Frame + 1e-3);
         Assert.Equal(3, app.Presenter.counter);
     }
+
+    public static TheoryData<string> Covers() => new(InputRoutingTests.Covers);
 
     [Fact]
     public void A_manual_tap_starts_the_pause_again_from_the_line_it_shows()
