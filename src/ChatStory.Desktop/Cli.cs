@@ -40,13 +40,7 @@ public static class Cli
         SecondsOption.CustomParser = r => Seconds(r, "--seconds", 30);
         AdLoadOption.CustomParser = r => Seconds(r, "--ad-load-seconds", 1);
         AdSecondsOption.CustomParser = r => Seconds(r, "--ad-seconds", 5);
-        AdsOption.CustomParser = r =>
-        {
-            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-            if (text is "on" or "off") return text;
-            r.AddError($"--ads must be on or off, not '{text}'");
-            return "on";
-        };
+        AdsOption.AcceptOnlyFromAmong("on", "off");
     }
 
     private static int Whole(ArgumentResult r, string name, int min, int max, int fallback)
@@ -86,13 +80,23 @@ public static class Cli
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
         {
-            var message = string.Join(" ", parsed.Errors[0].Message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries));
+            var error = parsed.Errors[0];
+            var message = string.Join(" ", error.Message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries));
+            // The parser's own checks (a value from a fixed list) do not always say which option they are about.
+            if (OptionOf(error.SymbolResult) is { } option && !message.Contains(option, StringComparison.Ordinal)) message = $"{option}: {message}";
             stderr.WriteLine($"chatstory: {message} (see --help)");
             return ExitUsage;
         }
         var invoke = parsed.Invoke(new InvocationConfiguration { Output = stdout, Error = stderr });
         return invoke != 0 ? invoke : exit;
     }
+
+    private static string? OptionOf(SymbolResult? result) => result switch
+    {
+        OptionResult o => o.Option.Name,
+        ArgumentResult { Parent: OptionResult o } => o.Option.Name,
+        _ => null,
+    };
 
     public static HostOptions Options(ParseResult r) => new()
     {
