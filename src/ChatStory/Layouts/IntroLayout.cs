@@ -13,8 +13,11 @@ public static class IntroLayout
         var txt = Text("Jenny's baby girl was dead for eleven minutes.\nThen her heart started again, all by itself.\n\nSix years later, something is still wrong with Bella.",
             27, Palette.Ink.WithAlpha(0), TextAlign.Center, VerticalAlign.Top);
         var next = new Button { controlName = "next" };
-        var description = N("description", LayoutRect.At(0.5f, 0.2f, 200, 200), Shape(ImageShape.Circle, Palette.DeepBlood.WithAlpha(0))).Kids(
-            N("glyph", LayoutRect.Fill(), Text("11", 84, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)));
+        var mark = Shape(ImageShape.Circle, Palette.DeepBlood.WithAlpha(0));
+        // The "11" on the mark is not one of the faded graphics: it takes the mark's alpha, so it fades in with it.
+        var description = N("description", LayoutRect.At(0.5f, 0.2f, 200, 200), mark).Kids(
+            N("glyph", LayoutRect.Fill(), Text("11", 84, Palette.Ink.WithAlpha(0), TextAlign.Center, VerticalAlign.Middle, bold: true),
+                new MatchAlpha { source = mark }));
         var pnl = N("pnl", LayoutRect.At(0.5f, 0.5f, 640, 300, 0, 50), Panel(Rgba.Hex(0x15151B, 0), 36));
         var nextNode = N("nextButton", LayoutRect.At(0.5f, 1, 520, 100, 0, -110, pivotY: 1), next).Kids(
             N("_rightD", LayoutRect.At(0.5f, 0.5f, 560, 112), Panel(Palette.DeepBlood.WithAlpha(0), 56)),

@@ -113,6 +113,10 @@ public sealed class ChatTests
         Assert.Equal(line.text, parts.Text.text);
         Image[] images = [parts.Body, parts.TailShade, parts.Tail];
         Assert.All(images, i => Assert.Equal(0f, i.color.a));
+        // As a template whose tail is red and whose body is white would build it: the fade takes the tail's colour.
+        var red = new Rgba(1, 0, 0, 0);
+        parts.Tail.color = red;
+        parts.Body.color = new Rgba(1, 1, 1, 0);
         Assert.Equal("softAlert", Assert.Single(app.Cues(mark)).Text("cue"));
         var labelColours = (parts.Name.color, parts.Text.color);
 
@@ -120,7 +124,7 @@ public sealed class ChatTests
         Assert.All(images, i => Assert.InRange(i.color.a, 0.9f, 0.99999f));
         app.Step();
         Assert.All(images, i => Assert.Equal(1.0667f, i.color.a, 3));
-        Assert.All(images, i => Assert.Equal(parts.Tail.color, i.color));
+        Assert.All(images, i => Assert.Equal(red with { a = parts.Tail.color.a }, i.color));
         Assert.Equal(labelColours, (parts.Name.color, parts.Text.color));
     }
 

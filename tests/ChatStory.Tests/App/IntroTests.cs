@@ -38,15 +38,52 @@ public sealed class IntroTests
     }
 
     [Fact]
-    public void EightGraphicsFadeTogetherAndKeepTheirOvershoot()
+    public void EachOfTheEightGraphicsGrowsFromItsOwnAlphaAndKeepsItsOvershoot()
     {
         using var app = new AppRun();
         app.BootToIntro();
+        var graphics = EightGraphics(app);
+        // Different starting alphas, one already above 1: each gets the same steps on top of its own.
+        float[] start = [0f, 0.2f, 0.5f, 1.2f, 0.1f, 0.3f, 0.45f, 0.05f];
+        for (var i = 0; i < graphics.Length; i++) graphics[i].color = graphics[i].color.WithAlpha(start[i]);
+
         app.StepUntil(() => app.Control("next")!.IsLive);
 
+        Assert.Equal(start.Select(a => a + 1.0667f), graphics.Select(g => g.color.a), new AlphaComparer());
+    }
+
+    [Fact]
+    public void TheScreenOpensWithOnlyItsBackgroundShowingAndTheMarksGlyphFadesInWithTheMark()
+    {
+        using var app = new AppRun();
+        app.BootToIntro();
+        var intro = app.World.FindFirstActive<IntroScreen>()!;
+        var root = app.World.Roots.Single(r => r.Name == ScreenNames.Intro);
+        var shown = root.SelfAndDescendants().Where(n => n.Name != "background")
+            .Select(n => n.GetComponent<Graphic>()).OfType<Graphic>().Where(g => g.color.DrawnAlpha > 0);
+        Assert.Empty(shown.Select(g => g.node.Name));
+        Assert.All(EightGraphics(app), g => Assert.Equal(0f, g.color.a));
+
+        var mark = intro.description.GetComponent<Image>()!;
+        var glyph = intro.description.Find("glyph")!.GetComponent<Label>()!;
+        var next = app.Control("next")!;
+        var frames = 0;
+        while (!next.IsLive)
+        {
+            app.Step();
+            frames++;
+            Assert.Equal(mark.color.DrawnAlpha, glyph.color.DrawnAlpha);
+        }
+        Assert.True(frames > 60, "the fade never ran");
+        Assert.Equal(1f, glyph.color.DrawnAlpha);
+    }
+
+    /// <summary>The graphics the fade changes, in its order.</summary>
+    private static Graphic[] EightGraphics(AppRun app)
+    {
         var intro = app.World.FindFirstActive<IntroScreen>()!;
         var next = intro.nextButton.node;
-        Graphic[] graphics =
+        return
         [
             next.Find("Panel")!.GetComponent<Image>()!,
             next.Find("Panel")!.Find("Text")!.GetComponent<Label>()!,
@@ -57,8 +94,12 @@ public sealed class IntroTests
             intro.pnl.GetComponent<Image>()!,
             intro.txt,
         ];
-        // all start transparent in the layout, so all end at the same overshoot
-        Assert.All(graphics, g => Assert.Equal(1.0667f, g.color.a, 3));
+    }
+
+    private sealed class AlphaComparer : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => Math.Abs(a - b) < 1e-3f;
+        public int GetHashCode(float a) => 0;
     }
 
     [Fact]
