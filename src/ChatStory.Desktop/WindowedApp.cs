@@ -69,6 +69,7 @@ public static class WindowedApp
                 return _platform.Parts;
             });
             _platform!.Notifications.DeliverDue();
+            _host.Screen = () => WindowLoop.Fit.Canvas;
             return _host.World;
         }
 

@@ -154,12 +154,12 @@ internal static class DrawBench
     private static (int Visited, int Shown, int Bubbles) Census(World world)
     {
         var visited = 0;
-        UiLayout.Walk(world, CanvasFit.Canvas, (_, _, _) => visited++);
+        UiLayout.Walk(world, CanvasFit.Portrait, (_, _, _) => visited++);
         var stack = world.ActiveComponents<VerticalStack>().OrderByDescending(s => s.node.Children.Count).FirstOrDefault();
         if (stack == null) return (visited, 0, 0);
         var bubbles = stack.node.Children;
         var shown = 0;
-        UiLayout.Walk(world, CanvasFit.Canvas, (n, box, clip) =>
+        UiLayout.Walk(world, CanvasFit.Portrait, (n, box, clip) =>
         {
             if (n.Parent == stack.node && box.Intersects(clip)) shown++;
         });

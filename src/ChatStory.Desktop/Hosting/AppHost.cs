@@ -83,8 +83,8 @@ public sealed class AppHost
     /// <summary>Where every tap and key goes.</summary>
     public InputRouter Router { get; }
 
-    /// <summary>The drawn area in layout units, where the reader's controls are placed.</summary>
-    public Func<Box> Screen { get; set; } = () => CanvasFit.Canvas;
+    /// <summary>The drawn area in layout units, where the reader's controls are placed (a window's own shape, see <see cref="CanvasFit"/>).</summary>
+    public Func<Box> Screen { get; set; } = () => CanvasFit.Portrait;
 
     /// <summary>The reader's keys for autoplay on the chat screen: A turns it on and off, [ and ] make it slower and faster.</summary>
     private void BindComforts(World world)

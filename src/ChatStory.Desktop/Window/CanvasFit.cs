@@ -4,36 +4,38 @@ using ChatStory.Runtime;
 namespace ChatStory.Desktop.Window;
 
 /// <summary>
-/// How the portrait layout canvas sits in the window: scaled uniformly to fit, centred on whole pixels,
-/// the rest of the window left to the letterbox.
+/// How the layout canvas fills the window. The canvas takes the window's own shape: it is at least
+/// <see cref="MinWidth"/> x <see cref="MinHeight"/> layout units, scaled so that the tighter of the two fits
+/// the window, and the other side grows to match. A landscape window thus has 1280 units of height and more
+/// than 720 of width, a tall narrow one 720 units of width and more than 1280 of height; nothing is letterboxed.
 /// </summary>
-public readonly record struct CanvasFit(float Scale, float OffsetX, float OffsetY)
+public readonly record struct CanvasFit(float Scale, float Width, float Height)
 {
-    public const float CanvasWidth = 720;
-    public const float CanvasHeight = 1280;
+    public const float MinWidth = 720;
+    public const float MinHeight = 1280;
 
-    /// <summary>The whole canvas in layout units.</summary>
-    public static Box Canvas => new(0, 0, CanvasWidth, CanvasHeight);
+    /// <summary>The canvas of a window of the reference shape (9:16), as the headless host lays out.</summary>
+    public static Box Portrait => new(0, 0, MinWidth, MinHeight);
 
     public static CanvasFit Compute(float windowWidth, float windowHeight)
     {
         if (windowWidth <= 0 || windowHeight <= 0) return new CanvasFit(0, 0, 0);
-        var scale = Math.Min(windowWidth / CanvasWidth, windowHeight / CanvasHeight);
-        var x = MathF.Round((windowWidth - CanvasWidth * scale) / 2);
-        var y = MathF.Round((windowHeight - CanvasHeight * scale) / 2);
-        return new CanvasFit(scale, x, y);
+        var scale = Math.Min(windowWidth / MinWidth, windowHeight / MinHeight);
+        return new CanvasFit(scale, Math.Max(MinWidth, windowWidth / scale), Math.Max(MinHeight, windowHeight / scale));
     }
 
-    /// <summary>The canvas area in window coordinates.</summary>
+    /// <summary>The whole canvas in layout units.</summary>
+    public Box Canvas => new(0, 0, Width, Height);
+
+    /// <summary>The canvas area in window coordinates: the whole window.</summary>
     public Box Window => ToWindow(Canvas);
 
-    public Box ToWindow(Box b) => new(OffsetX + b.X * Scale, OffsetY + b.Y * Scale, b.W * Scale, b.H * Scale);
+    public Box ToWindow(Box b) => new(b.X * Scale, b.Y * Scale, b.W * Scale, b.H * Scale);
 
-    public Vector2 ToWindow(Vector2 p) => new(OffsetX + p.X * Scale, OffsetY + p.Y * Scale);
+    public Vector2 ToWindow(Vector2 p) => p * Scale;
 
-    /// <summary>A window point in layout units (outside the canvas it lies outside 0..720 x 0..1280).</summary>
-    public Vector2 ToCanvas(Vector2 windowPoint) =>
-        Scale <= 0 ? new Vector2(-1, -1) : new((windowPoint.X - OffsetX) / Scale, (windowPoint.Y - OffsetY) / Scale);
+    /// <summary>A window point in layout units.</summary>
+    public Vector2 ToCanvas(Vector2 windowPoint) => Scale <= 0 ? new Vector2(-1, -1) : windowPoint / Scale;
 
     /// <summary>A clip rectangle in whole window pixels, rounded outwards.</summary>
     public (int X, int Y, int W, int H) ScissorOf(Box clip)

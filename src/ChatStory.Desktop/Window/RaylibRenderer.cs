@@ -7,8 +7,8 @@ using Image = ChatStory.Runtime.Image;
 namespace ChatStory.Desktop.Window;
 
 /// <summary>
-/// Draws a world's canvases into the window: the 720 x 1280 layout canvas scaled uniformly and centred, the rest
-/// letterboxed. Call <see cref="Draw"/> between BeginDrawing and EndDrawing.
+/// Draws a world's canvases into the window: the layout canvas takes the window's shape and fills it (see
+/// <see cref="CanvasFit"/>). Call <see cref="Draw"/> between BeginDrawing and EndDrawing.
 /// </summary>
 public sealed class RaylibRenderer : IDisposable
 {
@@ -96,8 +96,8 @@ public sealed class RaylibRenderer : IDisposable
         {
             // On whole pixels, so that each node's clip within it covers the same pixels as in a full draw.
             var (x, y, w, h) = Fit.ScissorOf(dirty);
-            _region = new Box((x - Fit.OffsetX) / Fit.Scale, (y - Fit.OffsetY) / Fit.Scale, w / Fit.Scale, h / Fit.Scale);
-            SetClip(CanvasFit.Canvas);
+            _region = new Box(x / Fit.Scale, y / Fit.Scale, w / Fit.Scale, h / Fit.Scale);
+            SetClip(Fit.Canvas);
         }
         Raylib.ClearBackground(Colors.Letterbox);
         if (Fit.Scale <= 0) return;
@@ -107,8 +107,8 @@ public sealed class RaylibRenderer : IDisposable
         var background = Camera.Main(world)?.background ?? DefaultBackground;
         Raylib.DrawRectangleRec(Rect(canvas), Colors.ToColor(background with { a = 1 }));
 
-        SetClip(CanvasFit.Canvas);
-        UiLayout.Walk(world, CanvasFit.Canvas, _visit, _fitter);
+        SetClip(Fit.Canvas);
+        UiLayout.Walk(world, Fit.Canvas, _visit, _fitter);
         Raylib.EndScissorMode();
     }
 
@@ -142,7 +142,7 @@ public sealed class RaylibRenderer : IDisposable
 
     private void SetClip(Box clip)
     {
-        clip = clip.Intersect(CanvasFit.Canvas);
+        clip = clip.Intersect(Fit.Canvas);
         if (_region is { } region) clip = clip.Intersect(region);
         if (clip == _clip) return;
         _clip = clip;

@@ -24,11 +24,11 @@ internal sealed class SceneSignature
     private readonly record struct Entry(Node Node, Box Box, Box Clip, int Graphics, int Text, bool HasText);
 
     /// <summary>Records the scene as it stands now, replacing what was recorded before.</summary>
-    public SceneSignature Capture(World world)
+    public SceneSignature Capture(World world, Box canvas)
     {
         _entries.Clear();
         _background = Camera.Main(world)?.background;
-        UiLayout.Walk(world, CanvasFit.Canvas, _visit);
+        UiLayout.Walk(world, canvas, _visit);
         return this;
     }
 

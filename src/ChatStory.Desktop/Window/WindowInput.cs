@@ -27,7 +27,7 @@ internal sealed class WindowInput(InputRouter router)
 
     public void Read(World world, CanvasFit fit)
     {
-        var screen = CanvasFit.Canvas;
+        var screen = fit.Canvas;
         var touches = Raylib.GetTouchPointCount();
         var window = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);

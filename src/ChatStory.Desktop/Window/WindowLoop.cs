@@ -18,8 +18,10 @@ public sealed class WindowLoop : IDisposable
     public const int NoDisplayExitCode = 2;
     public const string NoDisplayMessage = "chatstory: no display found; run with --headless to play without a window";
 
-    private const int MinWidth = 300;
-    private const int MinHeight = 530;
+    /// <summary>The smallest window: the story's text (25 layout units) stays at 14 pixels or more.</summary>
+    public const int MinWidth = 405;
+
+    public const int MinHeight = 720;
 
     private readonly WindowOptions _options;
     private readonly ILog _log;
@@ -63,7 +65,7 @@ public sealed class WindowLoop : IDisposable
         using var audio = new RaylibAudio(log);
         loop._audio = audio;
         var world = loop._world = createWorld(audio);
-        loop.Router = options.Router?.Invoke(world) ?? new InputRouter(world, NullTrace.Instance, () => CanvasFit.Canvas);
+        loop.Router = options.Router?.Invoke(world) ?? new InputRouter(world, NullTrace.Instance, () => Fit.Canvas);
         loop.Router.Bind("f11", loop.ToggleFullscreen);
         loop.Router.Bind("ctrl+q", loop.Quit);
         loop._input = new WindowInput(loop.Router);
@@ -90,7 +92,7 @@ public sealed class WindowLoop : IDisposable
     public long IdleWaits { get; private set; }
 
     /// <summary>Where the canvas sits in the window (layout units to window units).</summary>
-    public CanvasFit Fit => CanvasFit.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    public static CanvasFit Fit => CanvasFit.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     public RaylibRenderer Renderer => _renderer;
 
@@ -236,14 +238,15 @@ public sealed class WindowLoop : IDisposable
         var view = (Fit, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (incremental)
         {
-            _scene.Capture(world);
+            var canvas = Fit.Canvas;
+            _scene.Capture(world, canvas);
             if (_shownValid && view == _shownView) region = _shown.DirtyRegion(_scene);
             if (region is { } r && (r.W <= 0 || r.H <= 0))
             {
                 Present();
                 return;
             }
-            if (region is { } big && big.W * big.H > CanvasFit.Canvas.W * CanvasFit.Canvas.H / 2) region = null;
+            if (region is { } big && big.W * big.H > canvas.W * canvas.H / 2) region = null;
         }
 
         Raylib.BeginDrawing();

@@ -15,6 +15,9 @@ public sealed class LayoutRect : Component
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100, 100);
 
+    /// <summary>The widest the rectangle gets, in layout units, narrowing about its pivot; 0 for no limit.</summary>
+    public float maxWidth;
+
     /// <summary>Where this rectangle lies inside <paramref name="parent"/>.</summary>
     public Box Place(Box parent)
     {
@@ -23,6 +26,7 @@ public sealed class LayoutRect : Component
         var ax1 = parent.X + anchorMax.X * parent.W;
         var ay1 = parent.Y + anchorMax.Y * parent.H;
         var w = ax1 - ax0 + sizeDelta.X;
+        if (maxWidth > 0 && w > maxWidth) w = maxWidth;
         var h = ay1 - ay0 + sizeDelta.Y;
         var px = ax0 + (ax1 - ax0) * pivot.X + anchoredPosition.X;
         var py = ay0 + (ay1 - ay0) * pivot.Y + anchoredPosition.Y;
@@ -51,6 +55,23 @@ public sealed class LayoutRect : Component
         sizeDelta = new(width, height),
         anchoredPosition = new(offsetX, offsetY),
     };
+
+    /// <summary>Stretched across the parent's width at its bottom, with a height of its own.</summary>
+    public static LayoutRect BottomStretch(float height, float bottom = 0, float left = 0, float right = 0) => new()
+    {
+        anchorMin = new(0, 1),
+        anchorMax = new(1, 1),
+        pivot = new(0.5f, 1),
+        sizeDelta = new(-(left + right), height),
+        anchoredPosition = new((left - right) / 2, -bottom),
+    };
+
+    /// <summary>This rectangle, no wider than <paramref name="width"/>.</summary>
+    public LayoutRect AtMost(float width)
+    {
+        maxWidth = width;
+        return this;
+    }
 
     /// <summary>Stretched across the parent's width at its top, with a height of its own.</summary>
     public static LayoutRect TopStretch(float height, float top = 0, float left = 0, float right = 0) => new()

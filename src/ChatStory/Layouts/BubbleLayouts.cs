@@ -6,13 +6,15 @@ namespace ChatStory.Layouts;
 /// <summary>
 /// The seven bubble templates. Each fills one 115-unit slot of the chat: "Message Panel" holds the body
 /// ("Panel", with the "Name" and "Text" labels) and two tail images, "_rightD" and "rightD". A speech body is
-/// as wide as its text needs (up to 540 units), anchored to its speaker's side; under its bottom corner on that
+/// as wide as its text needs, up to three quarters of the slot (540 units in the narrowest, 720-unit chat),
+/// anchored to its speaker's side; under its bottom corner on that
 /// side "_rightD" squares the corner off and "rightD" hangs a small tail from it. The body and tails share the
 /// colour of "rightD", which is the colour the fade-in settles on.
 /// </summary>
 public static class BubbleLayouts
 {
-    private const float BodyWidth = 540;
+    /// <summary>The share of the slot's width that a speech body may take.</summary>
+    private const float BodyShare = 0.75f;
     private const float BodyMinWidth = 132;
     private const float BodyHeight = 103;
     private const float BodyTop = 4;
@@ -42,20 +44,29 @@ public static class BubbleLayouts
             N("Message Panel", LayoutRect.Fill()).Kids(
                 N("_rightD", LayoutRect.At(side, 0, Radius, Radius, inward * Margin, bottom - Radius, pivotX: side, pivotY: 0),
                     Panel(body)),
-                N("Panel", LayoutRect.At(side, 0, BodyWidth, BodyHeight, inward * Margin, BodyTop, pivotX: side, pivotY: 0),
-                    Panel(body, radius: Radius), new FitToText { minWidth = BodyMinWidth }).Kids(
+                N("Panel", Body(side), Panel(body, radius: Radius), new FitToText { minWidth = BodyMinWidth }).Kids(
                     N("Name", LayoutRect.TopStretch(28, top: 10, left: 24, right: 24), Text("", 21, nameColour, align, bold: true)),
                     N("Text", LayoutRect.Fill(left: 24, top: 40, right: 24, bottom: 8), Text("", 25, Palette.Ink))),
                 N("rightD", LayoutRect.At(side, 0, TailWidth, TailHeight, tailX, bottom - 1, pivotX: side, pivotY: 0),
                     Shape(outgoing ? ImageShape.TailBelowRight : ImageShape.TailBelowLeft, body))));
     }
 
+    /// <summary>The body's widest rectangle: a share of the slot from the speaker's side, set in by the margin.</summary>
+    private static LayoutRect Body(float side) => new()
+    {
+        anchorMin = new(side * (1 - BodyShare), 0),
+        anchorMax = new(side * (1 - BodyShare) + BodyShare, 0),
+        pivot = new(side, 0),
+        sizeDelta = new(0, BodyHeight),
+        anchoredPosition = new((side > 0 ? -1 : 1) * Margin, BodyTop),
+    };
+
     private static Node EventBubble() =>
         new Node("bubble").With(LayoutRect.Fill()).Kids(
             N("Message Panel", LayoutRect.Fill()).Kids(
                 N("Panel", LayoutRect.At(0.5f, 0.5f, 420, 58), Panel(Palette.EventPill, radius: 29)).Kids(
                     N("Text", LayoutRect.Fill(left: 18, right: 18),
-                        Text("", 23, Palette.DimInk, TextAlign.Center, VerticalAlign.Middle, italic: true))),
+                        Text("", 24, Palette.DimInk, TextAlign.Center, VerticalAlign.Middle, italic: true))),
                 N("_rightD", LayoutRect.At(0.5f, 0.5f, 70, 2, -262, 0), Panel(Palette.EventPill)),
                 N("rightD", LayoutRect.At(0.5f, 0.5f, 70, 2, 262, 0), Panel(Palette.EventPill))));
 }

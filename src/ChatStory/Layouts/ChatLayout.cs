@@ -9,11 +9,17 @@ namespace ChatStory.Layouts;
 /// The chat screen: a header (with the autoplay toggle), the scrolling chat whose content node carries the presenter
 /// and whose footer the typing indicator, the next control, and the end screen (black panel, end text, again and
 /// share) drawn above everything.
+/// The header, the footer, the background and the scrolling viewport span the whole canvas, however wide the
+/// window; the chat's rows (and the typing indicator below them) and the header's contents keep to a centred column
+/// of at most <see cref="ColumnWidth"/> units, so that lines stay easy to read and the two sides of the talk stay near.
 /// </summary>
 public static class ChatLayout
 {
     public const float HeaderHeight = 118;
     public const float FooterHeight = 150;
+
+    /// <summary>The widest the chat's column gets (the canvas is 720 units wide at its narrowest).</summary>
+    public const float ColumnWidth = 1100;
 
     public static Node Build()
     {
@@ -23,7 +29,7 @@ public static class ChatLayout
         var endText = Text("She is still typing.", 40, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true);
 
         var autoplay = AutoplayLayout.Build(HeaderHeight);
-        var content = N("Content", LayoutRect.TopStretch(24), new VerticalStack { slotHeight = MessagesManager.LineHeight, paddingTop = 24 });
+        var content = N("Content", LayoutRect.TopStretch(24).AtMost(ColumnWidth), new VerticalStack { slotHeight = MessagesManager.LineHeight, paddingTop = 24 });
         var scroll = N("chat", LayoutRect.Fill(top: HeaderHeight, bottom: FooterHeight),
             new ScrollView { content = content, footer = autoplay.Typing, footerHeight = AutoplayLayout.TypingHeight });
         scroll.Kids(content, autoplay.Typing);
@@ -56,20 +62,22 @@ public static class ChatLayout
             .Kids(
                 N("background", LayoutRect.Fill(), Panel(Palette.Night, gradientBottom: Palette.NightBottom)),
                 scroll,
-                Header().Kids(autoplay.Toggle),
+                Header(autoplay.Toggle),
                 autoplay.Notice,
-                N("footer", LayoutRect.At(0, 1, 720, FooterHeight, 0, 0, pivotX: 0, pivotY: 1), Panel(Palette.Header)).Kids(
+                N("footer", LayoutRect.BottomStretch(FooterHeight), Panel(Palette.Header)).Kids(
                     N("rule", LayoutRect.TopStretch(2), Panel(Palette.Divider)),
                     N("nextButton", LayoutRect.At(0.5f, 0.5f, 600, 86), Panel(Palette.Blood, 43), next).Kids(
                         N("label", LayoutRect.Fill(), Text("Next", 30, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)))),
                 blackPanel, endNode, againNode, shareNode);
     }
 
-    private static Node Header() =>
+    /// <summary>The header; <paramref name="controls"/> go into its column beside the name.</summary>
+    private static Node Header(params Node[] controls) =>
         N("header", LayoutRect.TopStretch(HeaderHeight), Panel(Palette.Header)).Kids(
-            N("avatar", LayoutRect.At(0, 0.5f, 68, 68, 30, 0, pivotX: 0), Shape(ImageShape.Circle, Palette.DeepBlood)).Kids(
-                N("initial", LayoutRect.Fill(), Text("J", 32, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true))),
-            N("name", LayoutRect.At(0, 0.5f, 500, 40, 118, -16, pivotX: 0), Text("Jenny's phone", 30, Palette.Ink, bold: true)),
-            N("status", LayoutRect.At(0, 0.5f, 500, 30, 118, 20, pivotX: 0), Text("messages", 21, Palette.DimInk)),
-            N("rule", LayoutRect.At(0, 1, 720, 2, 0, 0, pivotX: 0, pivotY: 1), Panel(Palette.Divider)));
+            N("column", LayoutRect.Fill().AtMost(ColumnWidth)).Kids(controls).Kids(
+                N("avatar", LayoutRect.At(0, 0.5f, 68, 68, 30, 0, pivotX: 0), Shape(ImageShape.Circle, Palette.DeepBlood)).Kids(
+                    N("initial", LayoutRect.Fill(), Text("J", 32, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true))),
+                N("name", LayoutRect.At(0, 0.5f, 500, 40, 118, -16, pivotX: 0), Text("Jenny's phone", 30, Palette.Ink, bold: true)),
+                N("status", LayoutRect.At(0, 0.5f, 500, 30, 118, 20, pivotX: 0), Text("messages", 22, Palette.DimInk))),
+            N("rule", LayoutRect.BottomStretch(2), Panel(Palette.Divider)));
 }

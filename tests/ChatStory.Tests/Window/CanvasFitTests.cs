@@ -6,31 +6,24 @@ namespace ChatStory.Tests.Window;
 
 public class CanvasFitTests
 {
-    [Fact]
-    public void A_window_of_the_canvas_shape_is_filled_exactly()
+    /// <summary>Window sizes: the reference portrait, landscape, fullscreen, tall and narrow, the minimum.</summary>
+    [Theory]
+    [InlineData(450, 800, 720, 1280)]
+    [InlineData(1280, 720, 2275.56, 1280)]
+    [InlineData(1920, 1200, 2048, 1280)]
+    [InlineData(400, 1000, 720, 1800)]
+    [InlineData(405, 720, 720, 1280)]
+    public void The_canvas_takes_the_window_shape_and_fills_it_without_bars(int width, int height, double units, double unitsHigh)
     {
-        var fit = CanvasFit.Compute(450, 800);
-        Assert.Equal(0.625f, fit.Scale);
-        Assert.Equal(new Box(0, 0, 450, 800), fit.Window);
-    }
-
-    [Fact]
-    public void A_wide_window_letterboxes_left_and_right_on_whole_pixels()
-    {
-        var fit = CanvasFit.Compute(1921, 1080);
-        Assert.Equal(1080f / 1280, fit.Scale, 5);
-        Assert.Equal(0, fit.OffsetY);
-        Assert.Equal(MathF.Round((1921 - 720 * fit.Scale) / 2), fit.OffsetX);
-        Assert.Equal(fit.OffsetX, MathF.Round(fit.OffsetX));
-    }
-
-    [Fact]
-    public void A_tall_window_letterboxes_top_and_bottom()
-    {
-        var fit = CanvasFit.Compute(360, 1000);
-        Assert.Equal(0.5f, fit.Scale);
-        Assert.Equal(0, fit.OffsetX);
-        Assert.Equal(180, fit.OffsetY);
+        var fit = CanvasFit.Compute(width, height);
+        Assert.Equal(units, fit.Width, 1);
+        Assert.Equal(unitsHigh, fit.Height, 1);
+        Assert.True(fit.Width >= CanvasFit.MinWidth && fit.Height >= CanvasFit.MinHeight);
+        var window = fit.Window;
+        Assert.Equal(0, window.X);
+        Assert.Equal(0, window.Y);
+        Assert.Equal(width, window.W, 2);
+        Assert.Equal(height, window.H, 2);
     }
 
     [Fact]
@@ -41,14 +34,14 @@ public class CanvasFitTests
         var back = fit.ToCanvas(fit.ToWindow(p));
         Assert.Equal(p.X, back.X, 3);
         Assert.Equal(p.Y, back.Y, 3);
-        Assert.True(fit.ToCanvas(new Vector2(1, 400)).X < 0); // in the letterbox
+        Assert.Equal(fit.Width, fit.ToCanvas(new Vector2(1000, 800)).X, 3);
     }
 
     [Fact]
     public void A_clip_becomes_a_scissor_rounded_outwards()
     {
-        var fit = new CanvasFit(0.5f, 10, 0);
-        Assert.Equal((10, 5, 51, 50), fit.ScissorOf(new Box(1, 11, 100, 99)));
+        var fit = new CanvasFit(0.5f, 2000, 1600);
+        Assert.Equal((0, 5, 51, 50), fit.ScissorOf(new Box(1, 11, 100, 99)));
     }
 
     [Fact]

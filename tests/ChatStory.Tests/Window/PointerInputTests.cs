@@ -23,12 +23,12 @@ public sealed class PointerInputTests
 
     private static Vector2 MiddleOf(AppRun app, string node)
     {
-        var box = UiLayout.BoxOf(app.World, app.Node(node), CanvasFit.Canvas)!.Value;
+        var box = UiLayout.BoxOf(app.World, app.Node(node), Fit.Canvas)!.Value;
         return Fit.ToWindow(new Vector2(box.X + box.W / 2, box.Y + box.H / 2));
     }
 
     private static void Feed(AppRun app, PointerInput pointer, Vector2 at, bool down) =>
-        pointer.Feed(app.World, Fit, CanvasFit.Canvas, at, down, onScreen: true);
+        pointer.Feed(app.World, Fit, Fit.Canvas, at, down, onScreen: true);
 
     [Theory]
     [InlineData("nextButton")]

@@ -32,7 +32,7 @@ public sealed class SceneSignatureTests
         world.Launch("s");
         var root = world.Roots[0];
         var dot = root.Children[0];
-        var before = new SceneSignature().Capture(world);
+        var before = new SceneSignature().Capture(world, CanvasFit.Portrait);
 
         switch (change)
         {
@@ -43,7 +43,7 @@ public sealed class SceneSignatureTests
             case Change.Background: root.GetComponent<Camera>()!.background = Rgba.White; break;
         }
 
-        var region = before.DirtyRegion(new SceneSignature().Capture(world));
+        var region = before.DirtyRegion(new SceneSignature().Capture(world, CanvasFit.Portrait));
         Assert.Equal(x is null ? null : new Box(x.Value, y!.Value, w!.Value, h!.Value), region);
     }
 }

@@ -1,0 +1,84 @@
+using System.Numerics;
+using ChatStory.Chat;
+using ChatStory.Desktop.Services;
+using ChatStory.Desktop.Window;
+using ChatStory.Layouts;
+using ChatStory.Runtime;
+using ChatStory.Tests.App;
+
+namespace ChatStory.Tests.Window;
+
+/// <summary>The screens laid out on the canvas of windows of several shapes, as the renderer places them.</summary>
+public sealed class WindowLayoutTests
+{
+    /// <summary>The reference portrait, landscape, fullscreen, tall and narrow, and the smallest window.</summary>
+    public static TheoryData<int, int> Windows => new()
+    {
+        { 450, 800 }, { 1280, 720 }, { 1920, 1200 }, { 400, 1000 }, { WindowLoop.MinWidth, WindowLoop.MinHeight },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_chat_and_its_chrome_span_the_window_and_its_rows_keep_to_a_centred_column(int width, int height)
+    {
+        using var app = new AppRun();
+        app.IntroToChat();
+        while (app.Presenter.counter < 6) app.TapNow("next");
+        var canvas = CanvasFit.Compute(width, height).Canvas;
+        Box Of(Node node) => UiLayout.BoxOf(app.World, node, canvas)!.Value;
+
+        foreach (var name in new[] { "background", "header", "footer", "chat" })
+        {
+            var box = Of(app.Node(name));
+            Assert.Equal(0, box.X, 2);
+            Assert.Equal(canvas.W, box.W, 2);
+        }
+        var column = Of(app.Node("Content"));
+        Assert.Equal(Math.Min(canvas.W, ChatLayout.ColumnWidth), column.W, 2);
+        Assert.Equal(canvas.W / 2, column.X + column.W / 2, 2);
+        Assert.True(column.W >= Math.Min(canvas.W, 1000), "the column is narrower than a comfortable line");
+
+        var rows = app.Presenter.node.Children;
+        foreach (var bubble in rows)
+        {
+            var body = Of(bubble.FindPath(BubbleParts.Panel)!);
+            Assert.True(body.X >= column.X && body.Right <= column.Right, $"{bubble.Name} leaves the column");
+        }
+        // Incoming bodies start at the column's left, outgoing ones end at its right.
+        var outgoing = rows.First(b => b.Name == "outgoingBubble").FindPath(BubbleParts.Panel)!;
+        var incoming = rows.First(b => b.Name.StartsWith("incoming")).FindPath(BubbleParts.Panel)!;
+        Assert.Equal(column.Right - 26, Of(outgoing).Right, 2);
+        Assert.Equal(column.X + 26, Of(incoming).X, 2);
+
+        // The wheel and a drag reach the chat anywhere over it, out to the window's edges.
+        var chat = Of(app.Node("chat"));
+        foreach (var x in new[] { 1f, canvas.W / 2, canvas.W - 1 })
+            Assert.NotNull(UiLayout.ScrollAt(app.World, canvas, new Vector2(x, chat.Y + chat.H / 2)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_share_notice_sits_clear_of_the_end_text_and_the_end_controls(int width, int height)
+    {
+        var canvas = CanvasFit.Compute(width, height).Canvas;
+        var chat = ChatLayout.Build();
+        var toast = ToastLayout.Build("Copied the story's link", 2);
+        Box Placed(Node root, string name) => root.Find(name)!.GetComponent<LayoutRect>()!.Place(canvas);
+
+        var pill = Placed(toast, "pill");
+        Assert.InRange(pill.X, 0, canvas.W - pill.W);
+        foreach (var name in new[] { "endText", "againButton", "shareButton" })
+            Assert.False(pill.Intersects(Placed(chat, name)), $"the notice covers {name}");
+    }
+
+    [Fact]
+    public void The_story_text_is_14_pixels_or_more_in_the_smallest_window()
+    {
+        var scale = CanvasFit.Compute(WindowLoop.MinWidth, WindowLoop.MinHeight).Scale;
+        foreach (var template in new[] { BubbleLayouts.Outgoing(), BubbleLayouts.Incoming(1), BubbleLayouts.Event() })
+        {
+            var text = template.Build().FindPath(BubbleParts.TextLabel)!.GetComponent<Label>()!;
+            Assert.True(MathF.Round(text.fontSize * scale) >= 14, $"{template.Name}: {text.fontSize * scale:F1} px");
+        }
+    }
+}
