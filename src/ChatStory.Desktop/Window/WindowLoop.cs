@@ -158,29 +158,48 @@ public sealed class WindowLoop : IDisposable
         if (!Raylib.IsWindowReady()) return null;
 
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Raylib.SetTargetFPS(options.Paced ? 60 : 0);
         FitToMonitor(options);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         return new WindowLoop(options, log, faces);
     }
 
-    /// <summary>Grows the window on a high-density monitor and keeps it within the monitor's height.</summary>
-    private static void FitToMonitor(WindowOptions options)
+    /// <summary>
+    /// Sizes the window for its monitor: grown on a high-density one, and kept, frame included, within the monitor's
+    /// work area (the screen less its panels); on a work area smaller than the smallest window, the window may
+    /// shrink to fit it.
+    /// </summary>
+    private static unsafe void FitToMonitor(WindowOptions options)
     {
         var dpi = OperatingSystem.IsMacOS() ? 1 : Math.Max(1, Raylib.GetWindowScaleDPI().Y);
-        var w = Math.Max(MinWidth, options.Width) * dpi;
-        var h = Math.Max(MinHeight, options.Height) * dpi;
-        var monitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
-        if (monitorHeight > 0 && h > monitorHeight * 0.9f)
-        {
-            var shrink = monitorHeight * 0.9f / h;
-            w *= shrink;
-            h *= shrink;
-        }
-        var width = Math.Max(MinWidth, (int)w);
-        var height = Math.Max(MinHeight, (int)h);
-        if (width != Raylib.GetScreenWidth() || height != Raylib.GetScreenHeight()) Raylib.SetWindowSize(width, height);
+        var monitor = Raylib.GetCurrentMonitor();
+        var at = Raylib.GetMonitorPosition(monitor);
+        var screen = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var area = WorkArea.Desktop() is { } desktop && screen.Intersect(desktop) is { W: > 0, H: > 0 } shared ? shared : screen;
+        var frame = WorkArea.FrameOf((nint)Raylib.GetWindowHandle());
+        var size = SizeFor(Math.Max(MinWidth, options.Width) * dpi, Math.Max(MinHeight, options.Height) * dpi, area, frame);
+        Raylib.SetWindowMinSize(size.MinW, size.MinH);
+        if (size.W == Raylib.GetScreenWidth() && size.H == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(size.W, size.H);
+        if (area.W > 0 && area.H > 0)
+            Raylib.SetWindowPosition(area.X + Math.Max(0, (area.W - size.W - frame.W) / 2), area.Y + Math.Max(0, (area.H - size.H - frame.H) / 2));
+    }
+
+    /// <summary>
+    /// The window's size and smallest size for a wished size on a work area (empty when unknown) and a frame: at most
+    /// nine tenths of the work area's height and all of its width, the aspect kept while shrinking, and no smaller
+    /// than the smallest window unless the work area itself is.
+    /// </summary>
+    public static (int W, int H, int MinW, int MinH) SizeFor(float width, float height, ScreenRect area, (int W, int H) frame)
+    {
+        var maxW = area.W > 0 ? Math.Max(1, area.W - frame.W) : int.MaxValue;
+        var maxH = area.H > 0 ? Math.Max(1, area.H - frame.H) : int.MaxValue;
+        var minW = Math.Min(MinWidth, maxW);
+        var minH = Math.Min(MinHeight, maxH);
+        var shrink = Math.Min(1f, Math.Min(maxW / width, maxH * 0.9f / height));
+        var w = Math.Clamp((int)(width * shrink), minW, maxW);
+        var h = Math.Clamp((int)(height * shrink), minH, maxH);
+        return (w, h, minW, minH);
     }
 
     private void RunFrames()

@@ -71,6 +71,22 @@ public sealed class WindowLayoutTests
             Assert.False(pill.Intersects(Placed(chat, name)), $"the notice covers {name}");
     }
 
+    /// <summary>A work area (0 for unknown), the window manager's frame height, and the window's size.</summary>
+    [Theory]
+    [InlineData(1280, 1024, 0, 450, 800)]
+    [InlineData(0, 0, 0, 450, 800)]
+    [InlineData(1280, 720, 0, WindowLoop.MinWidth, WindowLoop.MinHeight)]
+    [InlineData(1280, 690, 24, WindowLoop.MinWidth, 666)]
+    [InlineData(1920, 1170, 30, 450, 800)]
+    public void The_window_keeps_within_the_work_area_even_when_that_is_smaller_than_the_smallest_window(
+        int areaW, int areaH, int frameH, int w, int h)
+    {
+        var size = WindowLoop.SizeFor(450, 800, new ScreenRect(0, 30, areaW, areaH), (0, frameH));
+        Assert.Equal((w, h), (size.W, size.H));
+        if (areaH > 0) Assert.True(size.H + frameH <= areaH && size.MinH + frameH <= areaH);
+        Assert.Equal(WindowLoop.MinWidth, size.MinW);
+    }
+
     [Fact]
     public void The_story_text_is_14_pixels_or_more_in_the_smallest_window()
     {
