@@ -14,7 +14,7 @@ public static class ToastLayout
 
     public static Node Build(string text, double seconds) =>
         new Node("toast").With(new Canvas { sortingOrder = SortingOrder }, new TimedRemoval { seconds = seconds }).Kids(
-            N("pill", LayoutRect.At(0.5f, 1, 640, 72, 0, -190, pivotY: 1),
+            N("pill", LayoutRect.At(0.5f, 1, 640, 72, 0, -200, pivotY: 1),
                 Panel(Rgba.Hex(0x1A1A21, 0.96f), 36, outline: Rgba.Hex(0x3A1118))).Kids(
                 N("dot", LayoutRect.At(0, 0.5f, 14, 14, 34, 0, pivotX: 0.5f), Shape(ImageShape.Circle, Palette.Blood)),
                 N("text", LayoutRect.Fill(left: 60, right: 30), Text(text, 24, Palette.Ink, TextAlign.Center, VerticalAlign.Middle))));
