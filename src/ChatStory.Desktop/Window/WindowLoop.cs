@@ -169,20 +169,21 @@ public sealed class WindowLoop : IDisposable
     /// work area (the screen less its panels); on a work area smaller than the smallest window, the window may
     /// shrink to fit it.
     /// </summary>
-    private static unsafe void FitToMonitor(WindowOptions options)
+    private static void FitToMonitor(WindowOptions options)
     {
         var dpi = OperatingSystem.IsMacOS() ? 1 : Math.Max(1, Raylib.GetWindowScaleDPI().Y);
         var monitor = Raylib.GetCurrentMonitor();
         var at = Raylib.GetMonitorPosition(monitor);
         var screen = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         var area = WorkArea.Desktop() is { } desktop && screen.Intersect(desktop) is { W: > 0, H: > 0 } shared ? shared : screen;
-        var frame = WorkArea.FrameOf((nint)Raylib.GetWindowHandle());
-        var size = SizeFor(Math.Max(MinWidth, options.Width) * dpi, Math.Max(MinHeight, options.Height) * dpi, area, frame);
+        var frame = WorkArea.FrameOfOwnWindow();
+        var size = SizeFor(Math.Max(MinWidth, options.Width) * dpi, Math.Max(MinHeight, options.Height) * dpi, area, (frame.W, frame.H));
         Raylib.SetWindowMinSize(size.MinW, size.MinH);
         if (size.W == Raylib.GetScreenWidth() && size.H == Raylib.GetScreenHeight()) return;
         Raylib.SetWindowSize(size.W, size.H);
         if (area.W > 0 && area.H > 0)
-            Raylib.SetWindowPosition(area.X + Math.Max(0, (area.W - size.W - frame.W) / 2), area.Y + Math.Max(0, (area.H - size.H - frame.H) / 2));
+            Raylib.SetWindowPosition(area.X + frame.Left + Math.Max(0, (area.W - size.W - frame.W) / 2),
+                area.Y + frame.Top + Math.Max(0, (area.H - size.H - frame.H) / 2));
     }
 
     /// <summary>

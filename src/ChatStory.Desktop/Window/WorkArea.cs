@@ -16,6 +16,9 @@ public readonly record struct ScreenRect(int X, int Y, int W, int H)
     }
 }
 
+/// <summary>A window manager's frame: its left and top edges, and the width and height it adds in all.</summary>
+public readonly record struct WindowFrame(int Left, int Top, int W, int H);
+
 /// <summary>
 /// What the desktop leaves to windows: the work area (the screen less its panels and docks) and the size of the
 /// frame the window manager draws around a window. Read from an X11 desktop's window manager hints; elsewhere,
@@ -37,16 +40,30 @@ internal static partial class WorkArea
         return area.W > 0 && area.H > 0 ? area : null;
     }
 
-    /// <summary>The width and height the window manager's frame adds around the window, or zeros.</summary>
-    public static (int W, int H) FrameOf(nint window)
+    /// <summary>
+    /// The window manager's frame around this process's window (found among the managed windows by its process id):
+    /// its left and top edges and the width and height it adds; zeros while it has none or the window manager does not say.
+    /// </summary>
+    public static WindowFrame FrameOfOwnWindow()
     {
-        var values = Cardinals(window, "_NET_FRAME_EXTENTS", root: false);
-        return values is [var left, var right, var top, var bottom, ..] ? ((int)(left + right), (int)(top + bottom)) : (0, 0);
+        var clients = RootCardinals("_NET_CLIENT_LIST");
+        if (clients == null) return default;
+        var pid = Environment.ProcessId;
+        foreach (var window in clients)
+        {
+            if (WithDisplay(d => Property(d, (nuint)window, "_NET_WM_PID")) is not [var owner, ..] || owner != pid) continue;
+            var extents = WithDisplay(d => Property(d, (nuint)window, "_NET_FRAME_EXTENTS"));
+            return extents is [var left, var right, var top, var bottom, ..]
+                ? new WindowFrame((int)left, (int)top, (int)(left + right), (int)(top + bottom))
+                : default;
+        }
+        return default;
     }
 
-    private static long[]? RootCardinals(string property) => Cardinals(0, property, root: true);
+    private static long[]? RootCardinals(string property) => WithDisplay(d => Property(d, XDefaultRootWindow(d), property));
 
-    private static long[]? Cardinals(nint window, string property, bool root)
+    /// <summary>Runs a query on a connection of its own; X errors (a window gone meanwhile) make it answer null.</summary>
+    private static unsafe long[]? WithDisplay(Func<nint, long[]?> query)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
@@ -54,35 +71,54 @@ internal static partial class WorkArea
         {
             var display = XOpenDisplay(0);
             if (display == 0) return null;
+            // Xlib's own handler ends the process on any error: keep ours while asking, then put it back.
+            var previous = XSetErrorHandler(&IgnoreError);
             try
             {
-                var target = root ? XDefaultRootWindow(display) : (nuint)window;
-                if (target == 0) return null;
-                var atom = XInternAtom(display, Encoding.ASCII.GetBytes(property + "\0"), 1);
-                if (atom == 0) return null;
-                if (XGetWindowProperty(display, target, atom, 0, 64, 0, AnyPropertyType, out _, out var format,
-                        out var count, out _, out var data) != 0 || data == 0) return null;
-                try
-                {
-                    if (format != 32 || count == 0) return null;
-                    // Items of format 32 are C longs in memory.
-                    var values = new long[(int)count];
-                    for (var k = 0; k < values.Length; k++) values[k] = (long)Marshal.ReadIntPtr(data, k * IntPtr.Size);
-                    return values;
-                }
-                finally
-                {
-                    XFree(data);
-                }
+                _failed = false;
+                var answer = query(display);
+                XSync(display, 0);
+                return _failed ? null : answer;
             }
             finally
             {
+                XSetErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
                 XCloseDisplay(display);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
+        }
+    }
+
+    [ThreadStatic] private static bool _failed;
+
+    [UnmanagedCallersOnly]
+    private static int IgnoreError(nint display, nint error)
+    {
+        _failed = true;
+        return 0;
+    }
+
+    private static long[]? Property(nint display, nuint window, string property)
+    {
+        if (window == 0) return null;
+        var atom = XInternAtom(display, Encoding.ASCII.GetBytes(property + "\0"), 1);
+        if (atom == 0) return null;
+        if (XGetWindowProperty(display, window, atom, 0, 1024, 0, AnyPropertyType, out _, out var format,
+                out var count, out _, out var data) != 0 || data == 0) return null;
+        try
+        {
+            if (format != 32 || count == 0) return null;
+            // Items of format 32 are C longs in memory.
+            var values = new long[(int)count];
+            for (var k = 0; k < values.Length; k++) values[k] = (long)Marshal.ReadIntPtr(data, k * IntPtr.Size);
+            return values;
+        }
+        finally
+        {
+            XFree(data);
         }
     }
 
@@ -104,4 +140,10 @@ internal static partial class WorkArea
 
     [LibraryImport(X11)]
     private static partial int XFree(nint data);
+
+    [LibraryImport(X11)]
+    private static partial int XSync(nint display, int discard);
+
+    [LibraryImport(X11)]
+    private static unsafe partial nint XSetErrorHandler(delegate* unmanaged<nint, nint, int> handler);
 }
