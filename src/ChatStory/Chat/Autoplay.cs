@@ -6,7 +6,7 @@ using ChatStory.Runtime;
 namespace ChatStory.Chat;
 
 /// <summary>
-/// Reads the chat on by itself: after each line it lets a reading pause run (longer for a longer line, see
+/// Reads the chat on by itself (and leads from the intro into it): after each line it lets a reading pause run (longer for a longer line, see
 /// <see cref="AutoplayPace"/>) and then taps next, as the reader would, while the typing indicator shows who
 /// writes next. A line revealed any other way (a tap of the reader's, the presenter's own second line) starts
 /// the pause afresh. It holds while anything covers the chat and starts the pause again once the chat is
@@ -19,13 +19,16 @@ public sealed class Autoplay : Component, IFrameHook
     public const string ControlName = "autoplay";
     public const double NoticeSeconds = 1.5;
 
-    // Filled by the chat screen's layout.
-    public Button toggle = null!;
-    public Image toggleBody = null!;
-    public Label toggleLabel = null!;
-    public TypingIndicator typing = null!;
+    // Filled by the screen's layout. The chat has a toggle and the typing indicator; the intro has neither.
+    public Button? toggle;
+    public Image? toggleBody;
+    public Label? toggleLabel;
+    public TypingIndicator? typing;
     public Node notice = null!;
     public Label noticeText = null!;
+
+    /// <summary>On the intro screen: its next control leads into the chat once its text has had a reading pause.</summary>
+    public Screens.IntroScreen? intro;
 
     /// <summary>Toggle colours when on and off: body, then label.</summary>
     public (Rgba Body, Rgba Label) onLook;
@@ -36,6 +39,7 @@ public sealed class Autoplay : Component, IFrameHook
     private int _armedFor = -1;
     private double _armedAt;
     private string _pausedLine = "";
+    private Button? _next;
 
     public bool On { get; private set; }
 
@@ -44,7 +48,7 @@ public sealed class Autoplay : Component, IFrameHook
     /// <summary>Whether a pause is running towards the next tap.</summary>
     public bool Waiting => _wait is { IsDone: false };
 
-    /// <summary>The live autoplay of a world's chat screen, if one is open.</summary>
+    /// <summary>The live autoplay of a world's screen (the intro's or the chat's), if one is open.</summary>
     public static Autoplay? Of(World world) => world.FindFirstActive<Autoplay>();
 
     protected override void OnCreated()
@@ -55,7 +59,7 @@ public sealed class Autoplay : Component, IFrameHook
 
     protected override void OnStarted()
     {
-        toggle.onClick.AddListener(Toggle);
+        toggle?.onClick.AddListener(Toggle);
         ShowState();
     }
 
@@ -82,21 +86,31 @@ public sealed class Autoplay : Component, IFrameHook
 
     void IFrameHook.OnFrame()
     {
-        if (!On) { Stand(); return; }
+        // Nothing to tap for, or something covers it (an ad, a dialog, an alert): the reader could not tap next.
+        if (!On || Reading() is not { } reading || !Platform.Input.CanReach(reading.Next)) { Stand(); return; }
+        if (Waiting && _armedFor == reading.Shown) return;
+
+        _armedFor = reading.Shown;
+        _armedAt = World.Time;
+        _pausedLine = reading.Text;
+        _next = reading.Next;
+        Arm(AutoplayPace.PauseAfter(_pausedLine, Speed));
+        typing?.Hide(); // a line that came some other way: the indicator goes with it, and comes back for the next
+        if (reading.Upcoming is { } upcoming) typing?.Show(upcoming);
+    }
+
+    /// <summary>
+    /// What is being read: the next control, how many lines the reader has (a change starts the pause afresh), the
+    /// text just shown and the line to come; null when there is nothing to tap for (not started, or the story told).
+    /// </summary>
+    private (Button Next, int Shown, string Text, Story.MessageStruct? Upcoming)? Reading()
+    {
+        if (intro != null) return intro.nextButton.IsLive ? (intro.nextButton, 1, intro.txt.text, null) : null;
         var presenter = MessagesManager.instance;
-        if (!presenter.IsLive(World) || presenter!.counter == 0 || DataManager.instance == null) return;
+        if (!presenter.IsLive(World) || presenter!.counter == 0 || DataManager.instance == null) return null;
         var lines = DataManager.instance.data.messageslist;
         var count = presenter.counter;
-        // The story is told, or something covers the chat (an ad, a dialog, an alert): the reader could not tap next.
-        if (count >= lines.Count || !Platform.Input.CanReach(presenter.nextButton)) { Stand(); return; }
-        if (Waiting && _armedFor == count) return;
-
-        _armedFor = count;
-        _armedAt = World.Time;
-        _pausedLine = lines[count - 1].text;
-        Arm(AutoplayPace.PauseAfter(_pausedLine, Speed));
-        typing.Hide(); // a line that came some other way: the indicator goes with it, and comes back for the next
-        typing.Show(lines[count]);
+        return count < lines.Count ? (presenter.nextButton, count, lines[count - 1].text, lines[count]) : null;
     }
 
     /// <summary>Stops the pause and hides the indicator: the next frame that may play starts the pause afresh.</summary>
@@ -105,7 +119,7 @@ public sealed class Autoplay : Component, IFrameHook
         _wait?.Stop();
         _wait = null;
         _armedFor = -1;
-        typing.Hide();
+        typing?.Hide();
     }
 
     private void Arm(double seconds)
@@ -117,15 +131,15 @@ public sealed class Autoplay : Component, IFrameHook
     private IEnumerator TapAfter(double seconds)
     {
         yield return Wait.ForSeconds(seconds);
-        typing.Hide();
-        Platform.Input.TapOnBehalf(MessagesManager.instance!.nextButton);
+        typing?.Hide();
+        if (_next != null) Platform.Input.TapOnBehalf(_next);
     }
 
     private void ShowState()
     {
         var look = On ? onLook : offLook;
-        toggleBody.color = look.Body;
-        toggleLabel.color = look.Label;
+        if (toggleBody != null) toggleBody.color = look.Body;
+        if (toggleLabel != null) toggleLabel.color = look.Label;
     }
 
     private void Notify(string text)

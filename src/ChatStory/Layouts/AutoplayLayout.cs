@@ -27,9 +27,7 @@ public static class AutoplayLayout
         var toggle = N("autoplayToggle", LayoutRect.At(1, 0.5f, 104, 48, -28, 0, pivotX: 1), toggleBody, button).Kids(
             N("label", LayoutRect.Fill(), toggleLabel));
 
-        var noticeText = Text("", 23, Palette.Ink, TextAlign.Center, VerticalAlign.Middle);
-        var notice = N("autoplayNotice", LayoutRect.At(0.5f, 0, 380, 52, 0, headerHeight + 14, pivotY: 0),
-            Panel(Palette.EventPill, 26, outline: Palette.Divider)).Kids(N("text", LayoutRect.Fill(), noticeText)).Hidden();
+        var (notice, noticeText) = Notice(headerHeight + 14);
 
         var (typing, indicator) = Typing();
         var autoplay = new Autoplay
@@ -44,6 +42,22 @@ public static class AutoplayLayout
             offLook = (Palette.EventPill, Palette.DimInk),
         };
         return new Parts(autoplay, toggle, notice, typing);
+    }
+
+    /// <summary>The intro's autoplay: it taps the intro's next control once its text has had a reading pause.</summary>
+    public static (Autoplay Autoplay, Node Notice) ForIntro(Screens.IntroScreen intro)
+    {
+        var (notice, noticeText) = Notice(40);
+        return (new Autoplay { intro = intro, notice = notice, noticeText = noticeText }, notice);
+    }
+
+    /// <summary>The brief notice of a change (on or off, the speed), at the top of the screen.</summary>
+    private static (Node Node, Label Text) Notice(float top)
+    {
+        var text = Text("", 23, Palette.Ink, TextAlign.Center, VerticalAlign.Middle);
+        var node = N("autoplayNotice", LayoutRect.At(0.5f, 0, 380, 52, 0, top, pivotY: 0),
+            Panel(Palette.EventPill, 26, outline: Palette.Divider)).Kids(N("text", LayoutRect.Fill(), text)).Hidden();
+        return (node, text);
     }
 
     private static (Node Node, TypingIndicator Indicator) Typing()

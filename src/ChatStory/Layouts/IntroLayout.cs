@@ -4,7 +4,7 @@ using static ChatStory.Layouts.NodeBuilder;
 
 namespace ChatStory.Layouts;
 
-/// <summary>The intro screen: title, description and the next control, all starting transparent.</summary>
+/// <summary>The intro screen: title, description and the next control, all starting transparent (and autoplay's notice).</summary>
 public static class IntroLayout
 {
     public static Node Build()
@@ -28,11 +28,13 @@ public static class IntroLayout
         var txtNode = N("txt", LayoutRect.Fill(left: 30, top: 50, right: 30, bottom: 30), txt);
         pnl.AddChild(txtNode);
 
+        var intro = new IntroScreen { description = description, title = title, pnl = pnl, txt = txt, nextButton = next };
+        var autoplay = AutoplayLayout.ForIntro(intro);
         return new Node(ScreenNames.Intro)
             .With(new Canvas(), new Camera { background = Palette.Night })
-            .With(new IntroScreen { description = description, title = title, pnl = pnl, txt = txt, nextButton = next })
+            .With(intro, autoplay.Autoplay)
             .Kids(
                 N("background", LayoutRect.Fill(), Panel(Palette.Night, gradientBottom: Palette.NightBottom)),
-                description, titleNode, pnl, nextNode);
+                description, titleNode, pnl, nextNode, autoplay.Notice);
     }
 }

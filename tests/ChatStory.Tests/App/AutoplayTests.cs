@@ -1,6 +1,8 @@
 using ChatStory.Chat;
 using ChatStory.Desktop.Headless;
+using ChatStory.Comforts;
 using ChatStory.Persistence;
+using ChatStory.Screens;
 using ChatStory.Runtime;
 using ChatStory.Services;
 
@@ -125,7 +127,7 @@ public sealed class AutoplayTests
         app.Advance(30);
         Assert.Empty(AutoTaps(app, mark));
         Assert.Equal(2, app.Presenter.counter);
-        Assert.Null(Autoplay.Of(app.World)!.typing.Speaker);
+        Assert.Null(Autoplay.Of(app.World)!.typing!.Speaker);
 
         uncover();
         var uncovered = app.World.Time;
@@ -192,6 +194,22 @@ public sealed class AutoplayTests
         app.Advance(20);
         Assert.Empty(AutoTaps(app, mark));
         Assert.Equal(2, app.Presenter.counter);
+    }
+
+    [Fact]
+    public void On_the_intro_autoplay_starts_the_reading_once_its_text_has_had_a_reading_pause()
+    {
+        using var app = new AppRun(ads: false);
+        app.World.Platform.Preferences.Set(ReaderSettings.Autoplay, true);
+        app.BootToIntro();
+        var intro = app.World.FindFirstActive<IntroScreen>()!;
+        app.StepUntil(() => intro.nextButton.IsLive);
+        var live = app.World.Time;
+
+        var tap = app.StepUntilEvent("tap", e => e["auto"] is true, limit: 60 * 20);
+        var pause = AutoplayPace.PauseAfter(intro.txt.text, AutoplayPace.DefaultStep);
+        Assert.InRange(tap.T - live, pause - 1e-3, pause + Frame + 1e-3);
+        Assert.Equal(ScreenNames.Chat, app.World.CurrentScreen);
     }
 
     [Fact]

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using System.Text.Json;
 using ChatStory.Desktop;
+using ChatStory.Chat;
+using ChatStory.Comforts;
 using ChatStory.Desktop.Headless;
+using ChatStory.Desktop.Platform;
 using ChatStory.Desktop.Scripting;
 using ChatStory.Desktop.Window;
 using ChatStory.Layouts;
@@ -77,6 +80,54 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
         new(lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("kind").GetString()!), StringComparer.Ordinal);
 
     [Fact]
+    public void With_autoplay_on_a_window_reads_the_whole_story_to_the_end_screen_with_no_input()
+    {
+        NeedsDisplay.Require();
+        const int fps = 10;
+        HostOptions Run(string name) => Options(Path.Combine(_dir, name), Path.Combine(_dir, name + ".jsonl")) with { Ads = false, Fps = fps };
+        foreach (var name in new[] { "auto", "autoHeadless" })
+        {
+            var preferences = HostStorage.Preferences(Run(name), new RecordingLog());
+            preferences.Set(ReaderSettings.Autoplay, true);
+            preferences.Set(ReaderSettings.AutoplaySpeed, AutoplayPace.Speeds.Length - 1);
+        }
+
+        // The same run headless first: on a manual clock the window's run is the same, so it tells when to look.
+        var headless = new StringWriter();
+        using (var host = new HeadlessHost(Run("autoHeadless") with { Headless = true, TracePath = null }, headless))
+            host.Run(InputScript.Parse(["wait 500"], "script", windowed: false));
+        var events = headless.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        var endAt = events.First(e => e.GetProperty("kind").GetString() == "show" && e.GetProperty("node").GetString() == "shareButton")
+            .GetProperty("t").GetDouble();
+        var typing = events.First(e => e.GetProperty("kind").GetString() == "typing" && e.GetProperty("t").GetDouble() > 40
+            && e.GetProperty("state").GetString() == "show" && e.GetProperty("speaker").GetString() == "Matt");
+        var typingAt = typing.GetProperty("t").GetDouble() + 0.5;
+
+        var script = InputScript.Parse(
+            [$"wait {typingAt:0.###}", $"screenshot {Shot("typing")}", $"wait {endAt + 1 - typingAt:0.###}", $"screenshot {Shot("end")}", "wait 0.1"],
+            "script", windowed: true);
+        var stderr = new StringWriter();
+        var watch = Stopwatch.StartNew();
+        var exit = WindowedApp.Run(Run("auto"), script, stderr, new ManualClock(fps));
+        output.WriteLine($"{endAt:F0} s of story in {watch.Elapsed.TotalSeconds:F1} s; typing shot at {typingAt:F2} s");
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+
+        var trace = File.ReadAllLines(Path.Combine(_dir, "auto.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
+        string Kind(JsonElement e) => e.GetProperty("kind").GetString()!;
+        Assert.DoesNotContain(trace, e => Kind(e) == "key");
+        var taps = trace.Where(e => Kind(e) == "tap").ToList();
+        Assert.All(taps, t => Assert.True(t.TryGetProperty("auto", out var auto) && auto.GetBoolean()));
+        Assert.Equal(1 + App.AppRun.Lines - 2, taps.Count); // the intro's next, then every line after the first two
+        Assert.Equal(App.AppRun.Lines, trace.Count(e => Kind(e) == "bubble"));
+
+        // The end screen: the rate dialog's Rate 5 stars over the black panel.
+        Assert.True(Count(Shot("end"), Palette.Blood, 0.1f, 0.5f, fromY: 0.4f, toY: 0.52f) > 2000, "the end screen's rate dialog is not shown");
+        // The dots' bubble in Matt's colour on the left, right above the footer.
+        var dots = Count(Shot("typing"), Palette.Incoming[0].Body, 0f, 0.25f, fromY: 1040 / 1280f, toY: 1130 / 1280f);
+        Assert.True(dots > 1000, $"the typing indicator is not below the last line: {dots} pixels of Matt's colour there");
+    }
+
+    [Fact]
     public void Without_a_display_the_app_says_so_in_one_line_and_exits_2()
     {
         var (exit, stderr) = RunWindowed(env => { env.Remove("DISPLAY"); env.Remove("WAYLAND_DISPLAY"); }, "--data-dir", _dir);
@@ -144,13 +195,13 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
         return lum.Max() - lum.Min();
     }
 
-    /// <summary>Pixels of about <paramref name="colour"/> between two fractions of the width.</summary>
-    private static int Count(string path, Rgba colour, float from, float to)
+    /// <summary>Pixels of about <paramref name="colour"/> between two fractions of the width (and of the height).</summary>
+    private static int Count(string path, Rgba colour, float from, float to, float fromY = 0, float toY = 1)
     {
         var (w, h, pixels) = Load(path);
         int r = (int)(colour.r * 255), g = (int)(colour.g * 255), b = (int)(colour.b * 255);
         var n = 0;
-        for (var y = 0; y < h; y++)
+        for (var y = (int)(fromY * h); y < (int)(toY * h); y++)
             for (var x = (int)(from * w); x < (int)(to * w); x++)
             {
                 var c = pixels[y * w + x];
