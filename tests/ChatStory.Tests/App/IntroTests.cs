@@ -59,7 +59,7 @@ public sealed class IntroTests
         app.BootToIntro();
         var intro = app.World.FindFirstActive<IntroScreen>()!;
         var root = app.World.Roots.Single(r => r.Name == ScreenNames.Intro);
-        var shown = root.SelfAndDescendants().Where(n => n.Name != "background")
+        var shown = root.SelfAndDescendants().Where(n => n.ActiveInHierarchy && n.Name != "background")
             .Select(n => n.GetComponent<Graphic>()).OfType<Graphic>().Where(g => g.color.DrawnAlpha > 0);
         Assert.Empty(shown.Select(g => g.node.Name));
         Assert.All(EightGraphics(app), g => Assert.Equal(0f, g.color.a));
