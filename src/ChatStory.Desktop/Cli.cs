@@ -2,6 +2,8 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using ChatStory.Desktop.Headless;
+using ChatStory.Desktop.Platform;
+using ChatStory.Persistence;
 using ChatStory.Desktop.Scripting;
 
 namespace ChatStory.Desktop;
@@ -130,6 +132,16 @@ public static class Cli
                 stderr.WriteLine($"chatstory: {e.Message}");
                 return ExitUsage;
             }
+        }
+        try
+        {
+            HostStorage.DataFolderOf(options);
+            ConfigFolder.Resolve(options.DataDir);
+        }
+        catch (DataFolderException e)
+        {
+            stderr.WriteLine($"chatstory: {e.Message}");
+            return ExitUsage;
         }
         return options.Headless ? RunHeadless(options, script, stdout, stderr) : WindowedApp.Run(options, script, stderr);
     }

@@ -25,6 +25,46 @@ public class DataFolderTests
         Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), folder.Replace('/', Path.DirectorySeparatorChar));
     }
 
+    [Theory]
+    [InlineData("/home/u", "/home/db", "/home/u")]
+    [InlineData("relative/home", "/home/db", "/home/db")]
+    [InlineData(null, "/home/db", "/home/db")]
+    [InlineData("", "/home/db", "/home/db")]
+    [InlineData("/missing", "/home/db", "/home/db")]
+    [InlineData("/missing", "/missing/db", null)]
+    [InlineData("relative/home", null, null)]
+    [InlineData(null, "relative/db", null)]
+    public void The_home_folder_is_an_existing_absolute_folder_or_a_clear_error(string? variable, string? database, string? expected)
+    {
+        string? Environment(string name) => name == "HOME" ? variable : null;
+        bool Exists(string folder) => folder is "/home/u" or "/home/db";
+
+        if (expected != null)
+        {
+            Assert.Equal(expected, DataFolder.Home(Environment, () => database, Exists));
+            return;
+        }
+        var error = Assert.Throws<DataFolderException>(() => DataFolder.Home(Environment, () => database, Exists));
+        Assert.Contains("HOME", error.Message);
+        Assert.Contains("--data-dir", error.Message);
+        if (!string.IsNullOrEmpty(variable)) Assert.Contains(variable, error.Message);
+        if (database != null) Assert.Contains(database, error.Message);
+    }
+
+    [Theory]
+    [InlineData("relative/home")]
+    [InlineData("")]
+    [InlineData("/no/such/home")]
+    public void An_unusable_home_variable_never_gives_a_folder_relative_to_the_current_one(string home)
+    {
+        string? Environment(string name) => name == "HOME" ? home : null;
+
+        var folder = DataFolder.Default(DataFolder.Data, linux: true, Environment, home: null, "/appdata");
+
+        Assert.True(Path.IsPathRooted(folder), folder);
+        Assert.False(folder.StartsWith(home + "/", StringComparison.Ordinal) && home.Length > 0, folder);
+    }
+
     [Fact]
     public void An_override_wins()
     {
