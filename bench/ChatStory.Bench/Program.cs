@@ -15,7 +15,8 @@ namespace ChatStory.Bench;
 
 /// <summary>
 /// `chatstory-bench`: the benchmarks and the test helpers, kept out of the app's executable.
-/// `micro` runs the BenchmarkDotNet benchmarks (save, load, update per frame, the headless story); `window`
+/// `micro` runs the BenchmarkDotNet benchmarks (save, load, update per frame, the headless story, a line's
+/// reading cost at the end of a 221-line and of a 20,000-line story); `window`
 /// prints the whole-program figures (draw time, first frame and peak memory against a bare window);
 /// `save-loop` and `bare-window` are the child processes of the crash test and of the start-up figures.
 /// </summary>
@@ -89,7 +90,7 @@ public static class Program
             .AddDiagnoser(MemoryDiagnoser.Default)
             .AddColumn(StatisticColumn.Median, StatisticColumn.P95)
             .WithOptions(ConfigOptions.JoinSummary);
-        var summaries = BenchmarkRunner.Run([typeof(SaveFileBenchmarks), typeof(UpdatePerFrameBenchmark), typeof(HeadlessStoryBenchmark)], config, args);
+        var summaries = BenchmarkRunner.Run([typeof(SaveFileBenchmarks), typeof(UpdatePerFrameBenchmark), typeof(HeadlessStoryBenchmark), typeof(ReadingCostBenchmark)], config, args);
         return summaries.Any(s => s.HasCriticalValidationErrors || s.Reports.Any(r => !r.Success)) ? 1 : 0;
     }
 

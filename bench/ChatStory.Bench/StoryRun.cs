@@ -35,11 +35,24 @@ internal static class StoryRun
     /// <summary>From the intro screen to the chat with every line out and the end controls up.</summary>
     public static void ReadToEnd(HeadlessHost host)
     {
-        // The intro's next control leads on only once its fade is over; earlier taps are ignored.
-        TapUntil(host, "next", () => host.World.CurrentScreen == ScreenNames.Chat, "the chat screen");
-        TapUntil(host, "next", () => AllLinesOut(host), "every story line out");
+        IntroToChat(host);
+        ReadEveryLine(host);
         StepUntil(host, () => MessagesManager.instance!.againButton.IsLive, "the end controls");
     }
+
+    /// <summary>From the intro screen to the chat screen.</summary>
+    public static void IntroToChat(HeadlessHost host) =>
+        // The intro's next control leads on only once its fade is over; earlier taps are ignored.
+        TapUntil(host, "next", () => host.World.CurrentScreen == ScreenNames.Chat, "the chat screen");
+
+    /// <summary>On the chat screen, one tap a frame until every line is out.</summary>
+    public static void ReadEveryLine(HeadlessHost host) =>
+        ReadLinesTo(host, LineCount);
+
+    /// <summary>On the chat screen, one tap a frame until <paramref name="lines"/> lines are out.</summary>
+    public static void ReadLinesTo(HeadlessHost host, int lines) =>
+        TapUntil(host, "next", () => MessagesManager.instance is { } chat && chat.IsLive(host.World) && chat.counter >= lines,
+            $"{lines} lines out");
 
     /// <summary>Closes the rate dialog if it is up, taps again on the ending and steps until the intro screen is back.</summary>
     public static void AgainToIntro(HeadlessHost host)
@@ -54,9 +67,6 @@ internal static class StoryRun
     }
 
     public static int LineCount => DataManager.instance!.data.messageslist.Count;
-
-    private static bool AllLinesOut(HeadlessHost host) =>
-        MessagesManager.instance is { } chat && chat.IsLive(host.World) && chat.counter >= LineCount;
 
     private static void TapUntil(HeadlessHost host, string control, Func<bool> done, string what)
     {
