@@ -150,6 +150,25 @@ public sealed class CliTests
             Assert.Contains(option, output);
     }
 
+    /// <summary>The benchmarks and the tests' helper processes belong to chatstory-bench, not to the shipped executable.</summary>
+    [Theory]
+    [InlineData("bench")]
+    [InlineData("bench", "--window")]
+    [InlineData("save-loop", "--data-dir", "DIR")]
+    [InlineData("bare-window")]
+    public void TheExecutableOffersOnlyTheReadersOptions(params string[] args)
+    {
+        using var dir = new DataDir();
+        args = [.. args.Select(a => a == "DIR" ? dir.Path : a)];
+
+        var (exit, output, err) = Run(args);
+
+        Assert.Equal(Cli.ExitUsage, exit);
+        Assert.Contains(args[0], Assert.Single(Lines(err)));
+        Assert.Empty(output);
+        Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
+    }
+
     /// <summary>Without --ads on the request for the intro's interstitial finds no ad: a load, one line, nothing shown or muted.</summary>
     [Theory]
     [InlineData(new string[0], false)]
