@@ -79,6 +79,51 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
     private static SortedSet<string> Kinds(IEnumerable<string> lines) =>
         new(lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("kind").GetString()!), StringComparer.Ordinal);
 
+    /// <summary>The picture drawn right after the frame that opens the chat: its header, footer and first line, never the black panel.</summary>
+    [Fact]
+    public void The_first_picture_after_Start_reading_is_the_chat()
+    {
+        NeedsDisplay.Require();
+        var script = InputScript.Parse(["wait 5.5", "tap next", "wait 0.01", $"screenshot {Shot("first")}", "wait 0.05"], "script", windowed: true);
+        var stderr = new StringWriter();
+        var exit = WindowedApp.Run(Options(Path.Combine(_dir, "first"), null) with { Ads = false }, script, stderr, new ManualClock(60));
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+
+        Assert.True(Spread(Shot("first")) > 20, "the first chat picture is blank");
+        var header = Count(Shot("first"), Palette.Header, 0f, 1f);
+        var next = Count(Shot("first"), Palette.Blood, 0f, 1f);
+        Assert.True(header > 10000, $"header and footer: {header} pixels");
+        Assert.True(next > 5000, $"the next control: {next} pixels");
+    }
+
+    /// <summary>Fullscreen on a landscape screen: header and footer reach both edges, the messages keep to the centred column.</summary>
+    [Fact]
+    public void In_fullscreen_the_chrome_spans_the_screen_and_the_messages_keep_to_a_centred_column()
+    {
+        NeedsDisplay.Require();
+        string[] lines = ["wait 5.5", "tap next", "wait 0.6", "tap next", "wait 0.1", "tap next", "wait 0.1", "tap next", "wait 1", $"screenshot {Shot("full")}", "wait 0.05"];
+        var stderr = new StringWriter();
+        var exit = WindowedApp.Run(Options(Path.Combine(_dir, "full"), null) with { Ads = false, Fullscreen = true },
+            InputScript.Parse(lines, "script", windowed: true), stderr, new ManualClock(60));
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+
+        var (w, h, _) = Load(Shot("full"));
+        Assume(w > h, "the virtual screen is not landscape");
+        var fit = CanvasFit.Compute(w, h);
+        var half = ChatLayout.ColumnWidth * fit.Scale / 2 / w; // the column's half width, as a share of the window's
+        var shot = Shot("full");
+        foreach (var (from, to) in new[] { (0f, 0.03f), (0.97f, 1f) })
+            Assert.True(Count(shot, Palette.Header, from, to) > 0.03 * w * 150 * fit.Scale, $"the header and footer miss {from:0.00}..{to:0.00} of the width");
+        // Lines 1 and 2 are Jenny's, 3 and 4 Matt's: each on its side of the column, none beyond it.
+        // (A bubble covers thousands of pixels; the header's rule blends into a line of colours near the incoming one.)
+        Assert.True(Count(shot, Palette.Outgoing, 0.5f, 0.5f + (float)half) > 5000, "no outgoing bubble in the column's right half");
+        Assert.True(Count(shot, Palette.Incoming[0].Body, 0.5f - (float)half, 0.5f) > 5000, "no incoming bubble in the column's left half");
+        Assert.True(Count(shot, Palette.Outgoing, 0.5f + (float)half + 0.01f, 1f) < 500, "an outgoing bubble beyond the column");
+        Assert.True(Count(shot, Palette.Incoming[0].Body, 0f, 0.5f - (float)half - 0.01f) < 500, "an incoming bubble beyond the column");
+    }
+
+    private static void Assume(bool condition, string why) => Assert.SkipUnless(condition, why);
+
     [Fact]
     public void With_autoplay_on_a_window_reads_the_whole_story_to_the_end_screen_with_no_input()
     {
