@@ -19,14 +19,34 @@ public sealed class RaylibAudio : IAudio, IDisposable
     private long _started;
 
     /// <remarks>Also limits Raylib's own log to errors, as the window does.</remarks>
-    public RaylibAudio(ILog log)
+    public RaylibAudio(ILog log) : this(log, OpenDevice())
+    {
+    }
+
+    /// <summary>Plays through a device that <see cref="OpenDevice"/> is opening (waits for it, if it is not open yet).</summary>
+    public RaylibAudio(ILog log, Task<bool> device)
+    {
+        IsReady = device.GetAwaiter().GetResult();
+        if (!IsReady) log.Write("No sound device: running silently.");
+        else Raylib.SetMasterVolume(_listener);
+    }
+
+    /// <summary>
+    /// Starts opening the sound device in the background (10 ms and more, with a sound server), so that the
+    /// window can open meanwhile; true when it opened. Raylib's sound and window halves share no state.
+    /// </summary>
+    public static Task<bool> OpenDevice() => Task.Run(static () =>
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         AlsaErrors.Silence();
         Raylib.InitAudioDevice();
-        IsReady = Raylib.IsAudioDeviceReady();
-        if (!IsReady) log.Write("No sound device: running silently.");
-        else Raylib.SetMasterVolume(_listener);
+        return (bool)Raylib.IsAudioDeviceReady();
+    });
+
+    /// <summary>Closes a device that <see cref="OpenDevice"/> opened when nothing is going to play through it.</summary>
+    public static void Discard(Task<bool> device)
+    {
+        if (device.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
     }
 
     /// <summary>False when no sound device opened; nothing is played then.</summary>

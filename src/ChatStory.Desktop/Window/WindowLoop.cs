@@ -56,13 +56,16 @@ public sealed class WindowLoop : IDisposable
     /// </summary>
     public static int Run(WindowOptions options, Func<IAudio, World> createWorld, ILog log)
     {
+        // The sound device opens while the window does; neither waits for the other.
+        var device = RaylibAudio.OpenDevice();
         using var loop = Open(options, log);
         if (loop == null)
         {
+            RaylibAudio.Discard(device);
             Console.Error.WriteLine(NoDisplayMessage);
             return NoDisplayExitCode;
         }
-        using var audio = new RaylibAudio(log);
+        using var audio = new RaylibAudio(log, device);
         loop._audio = audio;
         var world = loop._world = createWorld(audio);
         loop.Router = options.Router?.Invoke(world) ?? new InputRouter(world, NullTrace.Instance, () => Fit.Canvas);
@@ -142,7 +145,6 @@ public sealed class WindowLoop : IDisposable
     {
         using var display = DisplayProbe.Connect();
         if (display == null) return null;
-        var faces = new FontLocator(log).Locate(options.FontPath);
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Without AlwaysRunWindow Raylib blocks in its event poll while the window is minimised, so the loop would
         // never see the minimising (no pause, no reminder); the loop idles by itself instead.
@@ -161,6 +163,8 @@ public sealed class WindowLoop : IDisposable
         Raylib.SetTargetFPS(options.Paced ? 60 : 0);
         FitToMonitor(options);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        // Asked for as the run started (fontconfig, in the background): the answers came while the window opened.
+        var faces = new FontLocator(log).Locate(options.FontPath);
         return new WindowLoop(options, log, faces);
     }
 
