@@ -37,6 +37,7 @@ public static class WindowedApp
                 FontPath = options.FontPath,
                 Fullscreen = options.Fullscreen,
                 Title = StubManager.ProductName,
+                FirstLayout = ChatApp.FirstLayout,
                 Router = _ => session.Router,
                 BeforeFrame = session.BeforeFrame,
             };

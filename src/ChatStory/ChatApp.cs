@@ -14,6 +14,9 @@ public static class ChatApp
         .Add(ScreenNames.Intro, IntroLayout.Build)
         .Add(ScreenNames.Chat, ChatLayout.Build);
 
+    /// <summary>The layout of the screen a launch opens on, for a host that prepares its first picture ahead.</summary>
+    public static Node FirstLayout() => BootLayout.Build();
+
     /// <summary>A world showing the boot screen; step it to run the app.</summary>
     public static World Launch(IClock clock, PlatformServices platform)
     {

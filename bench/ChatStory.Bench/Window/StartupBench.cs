@@ -59,6 +59,11 @@ internal static class StartupBench
             ChildRun App() => Child(app.File, [.. app.Prefix, "--data-dir", dataDir, "--input", script], appShot, null);
             ChildRun Bare() => Child(bareWindow.File, bareWindow.Prefix, bareShot, bareShot);
 
+            // A desktop always has other clients on its display (a window manager, a panel). A virtual screen with
+            // none resets itself each time its last client leaves, and a child that connects meanwhile waits for the
+            // reset (tens of milliseconds, and more the sooner it comes): this connection keeps it up between runs.
+            using var display = DisplayProbe.Connect();
+
             // The first of each warms the disk cache and, for the app, creates its save file: later runs start as a returning reader does.
             var coldBare = Bare();
             var coldApp = App();
@@ -99,7 +104,7 @@ internal static class StartupBench
                 sources.Add(run.PeakSource);
             }
 
-            output.WriteLine(Invariant($"start to first presented frame: `{app} --data-dir DIR --input SCRIPT` (SCRIPT: screenshot FILE) against `{bareWindow}`; {Pairs} runs of each, interleaved, after one of each not counted"));
+            output.WriteLine(Invariant($"start to first presented frame: `{app} --data-dir DIR --input SCRIPT` (SCRIPT: screenshot FILE) against `{bareWindow}`; {Pairs} runs of each, interleaved, after one of each not counted; the display held open by this bench between runs"));
             output.WriteLine(Invariant($"  app   {appFirst.MedianMinMax()}; to its exit {appExit.MedianMinMax()}"));
             output.WriteLine(Invariant($"  bare  {bareFirst.MedianMinMax()}; to its exit {bareExit.MedianMinMax()}"));
             output.WriteLine(Invariant($"  app / bare, run by run  {ratio.MedianMinMax("0.00")}  {Verdict(ratio.Median <= FirstFrameTargetRatio, Invariant($"{FirstFrameTargetRatio:0.0#} x"))}"));

@@ -8,13 +8,15 @@ namespace ChatStory.Desktop.Window;
 /// window size. A few sizes are kept; the least recently used ones are freed. A file that fails to load is
 /// reported once and replaced by the regular face, then by the built-in font.
 /// </summary>
-internal sealed class FontCache : IDisposable
+internal sealed unsafe class FontCache : IDisposable
 {
     private const int Capacity = 16;
+    // Raylib's own padding around each glyph of a TrueType atlas, and its packing method: the same atlas as LoadFontEx.
+    private const int GlyphPadding = 4;
     private const int MinPixels = 6;
     private const int MaxPixels = 512;
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    internal static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly FontFaces _faces;
     private readonly ILog _log;
@@ -45,7 +47,7 @@ internal sealed class FontCache : IDisposable
     /// <param name="exactNow">False while the size is still changing (a window being resized): reuse the nearest loaded size.</param>
     public (Font Font, int Id) Get(FontStyle style, int px, bool exactNow = true)
     {
-        px = Math.Clamp(px, MinPixels, MaxPixels);
+        px = Clamp(px);
         var path = PathFor(style);
         if (path == null) return (Raylib.GetFontDefault(), 0);
         if (_loaded.TryGetValue((path, px), out var hit)) return Use(hit);
@@ -68,6 +70,109 @@ internal sealed class FontCache : IDisposable
         _loaded[(path, px)] = entry;
         Evict();
         return (entry.Font, entry.Id);
+    }
+
+    /// <summary>
+    /// Makes ready the atlases of these styles and sizes that are not loaded yet: their glyphs are rasterised side
+    /// by side on worker threads (processor work only) and then uploaded here, on the window's thread. Atlases are
+    /// the same as <see cref="Get"/> loads one at a time; a file that is not TrueType or OpenType, or does not
+    /// rasterise, is left to <see cref="Get"/>, which reports it.
+    /// </summary>
+    public void Prepare(IEnumerable<(FontStyle Style, int Px)> wanted) =>
+        Adopt(Rasterise(_faces, wanted.Where(w => PathFor(w.Style) is { } path && !_loaded.ContainsKey((path, Clamp(w.Px))))));
+
+    /// <summary>
+    /// Rasterises atlases for <paramref name="faces"/> without uploading them, on any thread (side by side on
+    /// worker threads); <see cref="Adopt"/> uploads them.
+    /// </summary>
+    public static Rasterised Rasterise(FontFaces faces, IEnumerable<(FontStyle Style, int Px)> wanted)
+    {
+        var jobs = wanted
+            .Select(w => (Path: faces.For(w.Style), Px: Clamp(w.Px)))
+            .Where(j => j.Path != null && IsTrueType(j.Path))
+            .Distinct()
+            .Select(j => (Path: j.Path!, j.Px))
+            .ToArray();
+        var files = jobs.Select(j => j.Path).Distinct().ToDictionary(p => p, p => new Lazy<byte[]?>(() => ReadFile(p)));
+        var rasters = new Raster?[jobs.Length];
+        Parallel.For(0, jobs.Length, i => rasters[i] = Raster.Of(files[jobs[i].Path].Value, jobs[i].Px));
+        return new Rasterised(faces, jobs.Zip(rasters, (j, r) => (j.Path, j.Px, r)).Where(x => x.r != null).Select(x => (x.Path, x.Px, x.r!)).ToList());
+    }
+
+    /// <summary>Uploads rasterised atlases of this cache's faces that it does not hold yet; the rest are freed.</summary>
+    public void Adopt(Rasterised atlases)
+    {
+        foreach (var (path, px, raster) in atlases.Atlases)
+        {
+            if (atlases.Faces != _faces || _broken.Contains(path) || _loaded.ContainsKey((path, px)))
+            {
+                raster.Free();
+                continue;
+            }
+            var font = raster.Upload();
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _loaded[(path, px)] = new Entry(font, _nextId++) { LastUsed = _frame };
+        }
+        Evict();
+    }
+
+    private static int Clamp(int px) => Math.Clamp(px, MinPixels, MaxPixels);
+
+    /// <summary>Atlases rasterised for a set of faces, not uploaded yet.</summary>
+    public sealed record Rasterised(FontFaces Faces, IReadOnlyList<(string Path, int Px, Raster Raster)> Atlases);
+
+    private static bool IsTrueType(string path) =>
+        Path.GetExtension(path).ToLowerInvariant() is ".ttf" or ".otf";
+
+    private static byte[]? ReadFile(string path)
+    {
+        try { return File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>An atlas rasterised but not uploaded: its glyphs (each with its image cut from the atlas) and their places.</summary>
+    internal sealed class Raster(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int px)
+    {
+        /// <summary>The glyphs of <see cref="Codepoints"/> at <paramref name="px"/>, as Raylib's font loading makes them.</summary>
+        public static Raster? Of(byte[]? file, int px)
+        {
+            if (file == null || file.Length == 0) return null;
+            GlyphInfo* glyphs;
+            fixed (byte* data = file)
+            fixed (int* codepoints = Codepoints)
+                glyphs = Raylib.LoadFontData(data, file.Length, px, codepoints, Codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, px, GlyphPadding, 0);
+            for (var i = 0; i < Codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+            }
+            return new Raster(glyphs, recs, atlas, px);
+        }
+
+        public Font Upload()
+        {
+            var font = new Font
+            {
+                BaseSize = px,
+                GlyphCount = Codepoints.Length,
+                GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+                Recs = recs,
+                Glyphs = glyphs,
+            };
+            Raylib.UnloadImage(atlas);
+            return font;
+        }
+
+        public void Free()
+        {
+            Raylib.UnloadFontData(glyphs, Codepoints.Length);
+            Raylib.MemFree(recs);
+            Raylib.UnloadImage(atlas);
+        }
     }
 
     private string? PathFor(FontStyle style)

@@ -30,6 +30,7 @@ public sealed class RaylibRenderer : IDisposable
     private double _scaleChangedAt = double.NegativeInfinity;
     private bool _resizing;
     private float _ratio = 1;
+    private string? _fontsPreparedFor;
 
     // The font being measured with while a label's lines are computed.
     private Font _measureFont;
@@ -90,6 +91,7 @@ public sealed class RaylibRenderer : IDisposable
         _resizing = now - _scaleChangedAt < ResizeSettleSeconds;
         _fonts.BeginFrame();
         _fonts.LoadBudget = 4;
+        if (world.CurrentScreen != _fontsPreparedFor && Fit.Scale > 0 && !_resizing) PrepareFonts(world);
 
         _clip = default;
         if (region is { } dirty && Fit.Scale > 0)
@@ -222,11 +224,54 @@ public sealed class RaylibRenderer : IDisposable
 
     // ---- text ----
 
+    /// <summary>
+    /// A screen's first picture needs several atlases at once (the boot screen's four): they are rasterised side by
+    /// side instead of one after another as the labels come.
+    /// </summary>
+    private void PrepareFonts(World world)
+    {
+        _fontsPreparedFor = world.CurrentScreen;
+        var wanted = new List<(FontStyle, int)>();
+        UiLayout.Walk(world, CanvasFit.Canvas, (node, box, clip) => AddFontOf(node, box, clip, Fit.Scale * _ratio, wanted));
+        _fonts.Prepare(wanted);
+    }
+
+    /// <summary>
+    /// The atlases a screen's layout is drawn with at a window size (at one window unit a pixel), found before
+    /// its world or the window exist, so that they can be rasterised while the window opens.
+    /// </summary>
+    public static List<(FontStyle, int)> FontsOf(Node layout, int windowWidth, int windowHeight)
+    {
+        var pixels = CanvasFit.Compute(windowWidth, windowHeight).Scale;
+        var wanted = new List<(FontStyle, int)>();
+        // The tree is not in a world, so not active in a hierarchy: what counts is that it and its parents are switched on.
+        foreach (var node in layout.SelfAndDescendants())
+        {
+            var shown = true;
+            for (var n = node; n != null && shown; n = n.Parent) shown = n.ActiveSelf;
+            if (shown) AddFontOf(node, CanvasFit.Canvas, CanvasFit.Canvas, pixels, wanted);
+        }
+        return wanted;
+    }
+
+    /// <summary>Starts the pictures of the first screen: atlases rasterised ahead by <see cref="FontCache.Rasterise"/>.</summary>
+    internal void AdoptFonts(FontCache.Rasterised atlases) => _fonts.Adopt(atlases);
+
+    private static void AddFontOf(Node node, Box box, Box clip, float pixelsPerUnit, List<(FontStyle, int)> wanted)
+    {
+        if (box.Intersects(clip) && node.GetComponent<Label>() is { enabled: true, text.Length: > 0 } label)
+            wanted.Add((StyleOf(label), PixelsOf(label, pixelsPerUnit)));
+    }
+
+    private static FontStyle StyleOf(Label label) => label.bold ? FontStyle.Bold : label.italic ? FontStyle.Italic : FontStyle.Regular;
+
+    private static int PixelsOf(Label label, float pixelsPerUnit) => Math.Max(1, (int)MathF.Round(label.fontSize * pixelsPerUnit));
+
     /// <summary>The atlas a label is drawn with at the current scale; also makes it the one <see cref="Measure"/> uses.</summary>
     private (Font Font, int FontId, int Px, float Size, float Spacing) UseFontOf(Label label)
     {
-        var style = label.bold ? FontStyle.Bold : label.italic ? FontStyle.Italic : FontStyle.Regular;
-        var px = Math.Max(1, (int)MathF.Round(label.fontSize * Fit.Scale * _ratio));
+        var style = StyleOf(label);
+        var px = PixelsOf(label, Fit.Scale * _ratio);
         var (font, fontId) = _fonts.Get(style, px, exactNow: !_resizing);
         // Drawn at its own pixel size the atlas maps 1:1 onto the screen's pixels.
         var size = px / _ratio;

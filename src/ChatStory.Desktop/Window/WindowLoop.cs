@@ -58,13 +58,16 @@ public sealed class WindowLoop : IDisposable
     {
         // The sound device opens while the window does; neither waits for the other.
         var device = RaylibAudio.OpenDevice();
+        var atlases = options.FirstLayout is { } first ? RasteriseAhead(options, first) : null;
         using var loop = Open(options, log);
         if (loop == null)
         {
             RaylibAudio.Discard(device);
+            if (atlases != null) foreach (var (_, _, raster) in atlases.GetAwaiter().GetResult().Atlases) raster.Free();
             Console.Error.WriteLine(NoDisplayMessage);
             return NoDisplayExitCode;
         }
+        if (atlases != null) loop._renderer.AdoptFonts(atlases.GetAwaiter().GetResult());
         using var audio = new RaylibAudio(log, device);
         loop._audio = audio;
         var world = loop._world = createWorld(audio);
@@ -140,6 +143,16 @@ public sealed class WindowLoop : IDisposable
     public void RedrawWhole() => _shownValid = false;
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>
+    /// The first screen's atlases, rasterised in the background for the faces the window is going to find (asked
+    /// here without a log: the window's own look-up reports) at the window's planned size.
+    /// </summary>
+    private static Task<FontCache.Rasterised> RasteriseAhead(WindowOptions options, Func<Node> firstLayout) => Task.Run(() =>
+    {
+        var faces = new FontLocator(new RecordingLog()).Locate(options.FontPath);
+        return FontCache.Rasterise(faces, RaylibRenderer.FontsOf(firstLayout(), options.Width, options.Height));
+    });
 
     private static WindowLoop? Open(WindowOptions options, ILog log)
     {

@@ -19,6 +19,12 @@ public sealed record WindowOptions
 
     public string Title { get; init; } = "Chat Story";
 
+    /// <summary>
+    /// The layout of the screen the world opens first, if known: its font atlases are rasterised in the background
+    /// while the window opens, instead of in the first frame.
+    /// </summary>
+    public Func<Node>? FirstLayout { get; init; }
+
     /// <summary>Runs at the start of every frame, before input is read (a script runner injects taps here).</summary>
     public Action<WindowLoop>? BeforeFrame { get; init; }
 
