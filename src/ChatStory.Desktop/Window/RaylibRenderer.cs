@@ -232,7 +232,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         _fontsPreparedFor = world.CurrentScreen;
         var wanted = new List<(FontStyle, int)>();
-        UiLayout.Walk(world, CanvasFit.Canvas, (node, box, clip) => AddFontOf(node, box, clip, Fit.Scale * _ratio, wanted));
+        UiLayout.Walk(world, Fit.Canvas, (node, box, clip) => AddFontOf(node, box, clip, Fit.Scale * _ratio, wanted));
         _fonts.Prepare(wanted);
     }
 
@@ -242,14 +242,14 @@ public sealed class RaylibRenderer : IDisposable
     /// </summary>
     public static List<(FontStyle, int)> FontsOf(Node layout, int windowWidth, int windowHeight)
     {
-        var pixels = CanvasFit.Compute(windowWidth, windowHeight).Scale;
+        var fit = CanvasFit.Compute(windowWidth, windowHeight);
         var wanted = new List<(FontStyle, int)>();
         // The tree is not in a world, so not active in a hierarchy: what counts is that it and its parents are switched on.
         foreach (var node in layout.SelfAndDescendants())
         {
             var shown = true;
             for (var n = node; n != null && shown; n = n.Parent) shown = n.ActiveSelf;
-            if (shown) AddFontOf(node, CanvasFit.Canvas, CanvasFit.Canvas, pixels, wanted);
+            if (shown) AddFontOf(node, fit.Canvas, fit.Canvas, fit.Scale, wanted);
         }
         return wanted;
     }
