@@ -67,6 +67,22 @@ public class IdlePacerTests
         ], wakes);
     }
 
+    /// <summary>
+    /// A tick or refresh due just before the deadline is left to the deadline's frame (the typing dots' next step):
+    /// waking for it would leave the deadline too near to wait again, and the loop would draw frames up to it.
+    /// </summary>
+    [Theory]
+    [InlineData(0.09, IdleWake.Deadline, 0.09)] // the tick at 0.08 falls within a frame of the deadline
+    [InlineData(0.3, IdleWake.Tick, IdlePacer.TickSeconds)]
+    public void A_tick_just_before_the_deadline_waits_for_the_deadline(double deadline, IdleWake first, double at)
+    {
+        var clock = new FakeTime();
+        var pacer = Started(clock, deadlineIn: deadline);
+        while (pacer.Next() is { Wake: null } wait) clock.Now += wait.SleepSeconds;
+        Assert.Equal(first, pacer.Next().Wake);
+        Assert.Equal(at + (first == IdleWake.Deadline ? IdlePacer.DeadlineLagSeconds : 0), clock.Now, 6);
+    }
+
     [Fact]
     public void Without_a_deadline_the_wait_lasts_until_input_ticks_and_refreshes()
     {
