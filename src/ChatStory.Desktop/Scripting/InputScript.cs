@@ -23,7 +23,7 @@ public sealed class InputScriptException(string message) : Exception(message);
 public static class InputScript
 {
     public static readonly IReadOnlySet<string> Controls =
-        new HashSet<string>(StringComparer.Ordinal) { "next", "again", "share", "rate", "close", "ok", "close-ad", "autoplay" };
+        new HashSet<string>(StringComparer.Ordinal) { "next", "again", "share", "rate", "close", "ok", "close-ad", "read-story", "autoplay" };
 
     public static IReadOnlyList<ScriptCommand> Load(string path, bool windowed)
     {

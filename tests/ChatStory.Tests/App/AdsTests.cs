@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Scripting;
 using ChatStory.Tests.DesktopServices;
 using ChatStory.Persistence;
 using ChatStory.Screens;
@@ -38,6 +39,22 @@ public sealed class AdsTests
         var cues = app.Cues(mark).ToList();
         Assert.NotEmpty(cues);
         Assert.All(cues, c => Assert.Equal(soundOn ? 1.0 : 0.0, c.Number("volume")));
+    }
+
+    [Fact]
+    public void ReadTheStoryClosesTheHouseAdAtOnceLikeClose()
+    {
+        using var app = new AppRun(ads: true, adSeconds: 30);
+        app.IntroToChat();
+        app.StepUntilEvent("ad", e => e.Text("action") == "show");
+        var mark = app.Mark;
+        Assert.Equal("read-story", Assert.Single(InputScript.Parse(["tap read-story"], "script", windowed: false)).Argument);
+
+        app.TapNow("read-story");
+
+        Assert.Equal(false, Assert.Single(app.Of("tap", mark))["ignored"]);
+        Assert.Single(app.Of("ad", mark), e => e.Text("action") == "completed");
+        Assert.Single(app.Logs("Interstitial ad has been shown+closed.", mark));
     }
 
     [Fact]
