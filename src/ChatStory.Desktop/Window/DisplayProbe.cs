@@ -14,34 +14,52 @@ public static unsafe class DisplayProbe
     /// <summary>True when a window can be opened: off Linux and BSD always; there, when the X display answers.</summary>
     public static bool CanOpenWindow()
     {
-        using var connection = Connect();
+        using var connection = Connect(out _);
         return connection != null;
     }
+
+    public const string NoOpenGlMessage =
+        "chatstory: the display offers no OpenGL (it lacks the GLX extension), which the window needs; run with --headless to play without a window";
 
     /// <summary>
     /// A connection to the display, or null when no window can be opened. Hold it until the window is open:
     /// a connection closed (and its library unloaded) just before the window library opens its own was
     /// turned away now and then (three starts in a hundred of the native build), and the window library
-    /// does not survive that.
+    /// does not survive that, nor a display without OpenGL (GLX). <paramref name="problem"/> is the line to tell
+    /// the reader when there is no connection.
     /// </summary>
-    public static IDisposable? Connect()
+    public static IDisposable? Connect(out string problem)
     {
+        problem = WindowLoop.NoDisplayMessage;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new Connection(0, 0, 0);
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
         if (NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) &&
-            NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+            NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close) &&
+            NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query))
         {
             // A busy server can turn a connection away for a moment (its queue of new connections is full).
             for (var attempt = 0; attempt < ConnectAttempts; attempt++)
             {
                 if (attempt > 0) Thread.Sleep(RetryMilliseconds);
                 var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
-                if (display != 0) return new Connection(x11, close, display);
+                if (display == 0) continue;
+                if (HasOpenGl(query, display)) return new Connection(x11, close, display);
+                ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+                problem = NoOpenGlMessage;
+                break;
             }
         }
         NativeLibrary.Free(x11);
         return null;
+    }
+
+    private static bool HasOpenGl(nint query, nint display)
+    {
+        int opcode, firstEvent, firstError;
+        var name = "GLX\0"u8;
+        fixed (byte* glx = name)
+            return ((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(display, glx, &opcode, &firstEvent, &firstError) != 0;
     }
 
     private sealed class Connection(nint library, nint close, nint display) : IDisposable

@@ -59,12 +59,12 @@ public sealed class WindowLoop : IDisposable
         // The sound device opens while the window does; neither waits for the other.
         var device = RaylibAudio.OpenDevice();
         var atlases = options.FirstLayout is { } first ? RasteriseAhead(options, first) : null;
-        using var loop = Open(options, log);
+        using var loop = Open(options, log, out var problem);
         if (loop == null)
         {
             RaylibAudio.Discard(device);
             if (atlases != null) foreach (var (_, _, raster) in atlases.GetAwaiter().GetResult().Atlases) raster.Free();
-            Console.Error.WriteLine(NoDisplayMessage);
+            Console.Error.WriteLine(problem);
             return NoDisplayExitCode;
         }
         if (atlases != null) loop._renderer.AdoptFonts(atlases.GetAwaiter().GetResult());
@@ -154,10 +154,11 @@ public sealed class WindowLoop : IDisposable
         return FontCache.Rasterise(faces, RaylibRenderer.FontsOf(firstLayout(), options.Width, options.Height));
     });
 
-    private static WindowLoop? Open(WindowOptions options, ILog log)
+    private static WindowLoop? Open(WindowOptions options, ILog log, out string problem)
     {
-        using var display = DisplayProbe.Connect();
+        using var display = DisplayProbe.Connect(out problem);
         if (display == null) return null;
+        problem = NoDisplayMessage;
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Without AlwaysRunWindow Raylib blocks in its event poll while the window is minimised, so the loop would
         // never see the minimising (no pause, no reminder); the loop idles by itself instead.

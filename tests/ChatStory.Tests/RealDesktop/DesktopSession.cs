@@ -48,9 +48,9 @@ internal sealed class DesktopSession : IDisposable
     public string File(string name) => Path.Combine(Dir, name);
 
     /// <summary>A virtual screen on a display number the X server picks itself among the free ones.</summary>
-    public string StartDisplay()
+    public string StartDisplay(params string[] options)
     {
-        var xvfb = Start(NeedsPrograms.Locate("Xvfb"), ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp"], redirectOutput: true);
+        var xvfb = Start(NeedsPrograms.Locate("Xvfb"), ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. options], redirectOutput: true);
         var number = ReadLineWithin(xvfb, StartTimeout) ?? throw new InvalidOperationException("Xvfb did not say which display it took");
         Display = ":" + number.Trim();
         return Display;

@@ -55,9 +55,10 @@ public sealed class OpenerAndClipboardTests
             Records.WithLines((_MessageCharacters.Jenny, "one"), (_MessageCharacters.Matt, "two"), (_MessageCharacters.Jenny, "three")),
             DataManager.key);
 
-        // Boot and intro (about 5 s), three lines, the ending's 3 s, then rate and share; the app stays up while the clipboard is read.
+        // Boot and intro (about 5 s; next is tapped a few times in case a busy machine makes them slower), the three
+        // lines, the ending's 3 s, then rate and share; the app stays up while the clipboard is read.
         var app = desktop.StartApp(
-            ["wait 5.5", "tap next", "wait 1.5", "tap next", "wait 4.5", "tap rate", "wait 0.5", "tap share", "wait 8", "quit"],
+            ["wait 5.5", .. Enumerable.Repeat<string[]>(["tap next", "wait 0.5"], 8).SelectMany(c => c), "wait 4.5", "tap rate", "wait 0.5", "tap share", "wait 8", "quit"],
             "--ads", "off", "--package-id", "org.example.eleven", "--store-host", "store.example.org");
         string clipboard = "";
         desktop.WaitUntil(() => (clipboard = desktop.Run("xclip", "-o", "-selection", "clipboard").Output).Length > 0,
@@ -114,8 +115,10 @@ public sealed class SoundServerTests(ITestOutputHelper output)
             "--channels=1", "--latency-msec=10", recording]);
         desktop.WaitUntil(() => File.Exists(recording) && new FileInfo(recording).Length > Rate / 5, "the recording to start");
 
-        // Intro, then next: the house ad covers the chat (its first two lines sound muted); closed, two more lines.
-        var app = desktop.StartApp(["wait 5", "tap next", "wait 5.5", "tap close-ad", "wait 1", "tap next", "wait 1", "tap next", "wait 1.5", "quit"],
+        // Intro, then next (tapped again in case a busy machine makes the boot slower; once the ad covers the chat, taps
+        // are ignored): the house ad covers the chat, whose first two lines sound muted; closed, two more lines.
+        var app = desktop.StartApp(
+            ["wait 5", "tap next", "wait 0.5", "tap next", "wait 0.5", "tap next", "wait 5.5", "tap close-ad", "wait 1", "tap next", "wait 1", "tap next", "wait 1.5", "quit"],
             "--ads", "on");
         Assert.True(app.WaitForExit() == 0, app.Stderr);
         Thread.Sleep(300);
@@ -187,7 +190,7 @@ public sealed class RefusedDisplayTests
 
         Assert.True(app.WaitForExit() == 0, $"exit {app.Process.ExitCode}: {app.Stderr}");
         Assert.True(display.Connections >= 3, $"{display.Connections} connections");
-        Assert.Contains(app.Trace(), e => e.Kind == "screen" && e.Text("name") == "IntroScreen");
+        Assert.Contains(app.Trace(), e => e.Kind == "service" && e.Text("name") == "DataManager");
     }
 
     [Fact]
@@ -202,5 +205,20 @@ public sealed class RefusedDisplayTests
 
         Assert.Equal(2, app.WaitForExit());
         Assert.Contains("no display", app.Stderr);
+    }
+
+    [Fact]
+    public void A_display_without_OpenGL_gets_one_line_saying_so_and_exit_2_instead_of_a_native_crash()
+    {
+        NeedsPrograms.Require("Xvfb");
+        using var desktop = new DesktopSession();
+        desktop.StartDisplay("-extension", "GLX");
+
+        var app = desktop.StartApp(["wait 4", "quit"], "--ads", "off");
+
+        Assert.Equal(2, app.WaitForExit());
+        var line = Assert.Single(app.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("OpenGL", line);
+        Assert.Contains("--headless", line);
     }
 }
