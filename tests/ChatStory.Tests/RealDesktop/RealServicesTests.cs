@@ -139,13 +139,32 @@ public sealed class SoundServerTests(ITestOutputHelper output)
         var onsets = Onsets(samples);
         output.WriteLine($"{samples.Length / (double)Rate:F2} s recorded; onsets at {string.Join(", ", onsets.Select(o => o.ToString("F3")))}");
         output.WriteLine($"cues heard at {string.Join(", ", heard)}; muted at {string.Join(", ", hushed)}");
-        // The recording starts before the app: find the shift that puts a sound onset at every audible cue.
-        var shift = onsets.Select(o => o - heard[0]).FirstOrDefault(s => heard.All(t => onsets.Any(o => Math.Abs(o - (t + s)) < 0.08)), double.NaN);
-        Assert.False(double.IsNaN(shift), "no alignment puts a sound at every traced cue");
-        var quietFrom = (int)((muted + shift + 0.05) * Rate);
-        var quietTo = (int)((unmuted + shift - 0.05) * Rate);
+        // The recording starts before the app: find the shift that puts a sound onset at every audible cue. The trace
+        // keeps the world's time, which falls behind the wall clock when a busy machine makes a frame overlong, so
+        // each cue is looked for near the place the cue before it gives, and the shift follows.
+        var shifts = onsets.Select(o => Follow(heard, onsets, o - heard[0])).FirstOrDefault(s => s != null);
+        Assert.True(shifts != null, "no alignment puts a sound at every traced cue");
+        var before = shifts[heard.FindLastIndex(t => t < muted)];
+        var after = shifts[heard.FindIndex(t => t >= unmuted)];
+        output.WriteLine($"shifts {string.Join(", ", shifts.Select(x => x.ToString("F3")))}");
+        var quietFrom = (int)((muted + before + 0.1) * Rate);
+        var quietTo = (int)((unmuted + after - 0.1) * Rate);
         var loudest = samples.AsSpan(quietFrom, quietTo - quietFrom).ToArray().Max(s => Math.Abs((int)s));
         Assert.True(loudest < 30, $"sound while the ad muted: peak {loudest}");
+    }
+
+    /// <summary>Each cue's shift to the onset nearest where the previous one puts it (within 0.25 s); null when one has none.</summary>
+    private static List<double>? Follow(List<double> cues, List<double> onsets, double shift)
+    {
+        var shifts = new List<double>();
+        foreach (var t in cues)
+        {
+            var near = onsets.MinBy(o => Math.Abs(o - (t + shift)));
+            if (Math.Abs(near - (t + shift)) > 0.25) return null;
+            shift = near - t;
+            shifts.Add(shift);
+        }
+        return shifts;
     }
 
     private static short[] Samples(string path)
