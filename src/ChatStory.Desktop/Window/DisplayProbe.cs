@@ -14,7 +14,7 @@ public static unsafe class DisplayProbe
     /// <summary>True when a window can be opened: off Linux and BSD always; there, when the X display answers.</summary>
     public static bool CanOpenWindow()
     {
-        using var connection = Connect(out _);
+        using var connection = Connect();
         return connection != null;
     }
 
@@ -28,6 +28,9 @@ public static unsafe class DisplayProbe
     /// does not survive that, nor a display without OpenGL (GLX). <paramref name="problem"/> is the line to tell
     /// the reader when there is no connection.
     /// </summary>
+    public static IDisposable? Connect() => Connect(out _);
+
+    /// <inheritdoc cref="Connect()"/>
     public static IDisposable? Connect(out string problem)
     {
         problem = WindowLoop.NoDisplayMessage;
