@@ -172,12 +172,18 @@ public static class Cli
     private static int RunHeadless(HostOptions options, IReadOnlyList<ScriptCommand>? script, TextWriter stdout, TextWriter stderr)
     {
         if (!OpenTrace(options.TracePath, stdout, stderr, out var traceOut)) return ExitUsage;
-        using (traceOut == stdout ? null : traceOut)
-        using (var host = new HeadlessHost(options, traceOut, keepTrace: false, logEcho: stderr))
+        try
         {
+            using var host = new HeadlessHost(options, traceOut, keepTrace: false, logEcho: stderr);
             if (script != null) host.Run(script);
             else host.Advance(options.Seconds);
+            host.Trace.Flush();
+            // A trace that was asked for and could not be written is a failed run (the story itself ran).
+            return host.Trace.Failure == null ? 0 : ExitUsage;
         }
-        return 0;
+        finally
+        {
+            TraceWriter.Close(traceOut, stdout);
+        }
     }
 }

@@ -25,7 +25,7 @@ public static class WindowedApp
         if (options.FontPath == null) FontLocator.Prefetch();
         Assets.BuiltInSounds.WarmUp();
         if (!Cli.OpenTrace(options.TracePath, Console.Out, stderr, out var traceOut)) return Cli.ExitUsage;
-        var trace = new TraceWriter(traceOut, keep: false);
+        var trace = new TraceWriter(traceOut, keep: false, errors: stderr);
         try
         {
             clock ??= new RealClock();
@@ -48,7 +48,7 @@ public static class WindowedApp
         finally
         {
             trace.Dispose();
-            traceOut?.Dispose();
+            TraceWriter.Close(traceOut, Console.Out);
         }
     }
 

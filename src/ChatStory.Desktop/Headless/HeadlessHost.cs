@@ -14,13 +14,14 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly ManualClock _clock;
 
+    /// <param name="logEcho">Where log lines are echoed, and where a trace that cannot be written says so.</param>
     public HeadlessHost(HostOptions options, TextWriter? traceOutput = null, bool keepTrace = false, TextWriter? logEcho = null)
     {
         Options = options;
         _clock = new ManualClock(options.Fps);
         // A command-line run only traces; an in-process host (a test) keeps what it heard for inspection.
         HeadlessPlatform? platform = null;
-        var trace = new TraceWriter(traceOutput, keepTrace);
+        var trace = new TraceWriter(traceOutput, keepTrace, logEcho);
         App = new AppHost(options, _clock, trace, new TracingLog(trace, logEcho), host =>
         {
             platform = new HeadlessPlatform(host, options, keepRecords: keepTrace);

@@ -22,16 +22,51 @@ public sealed record TraceEvent(double T, long Frame, string Kind, IReadOnlyDict
 /// "kind", then the event's own fields. A number JSON cannot hold (NaN, an infinity) is written as a
 /// string naming it. Events are also kept in memory when asked.
 /// </summary>
+/// <remarks>
+/// An output that fails (a full disk, a closed pipe, /dev/full) never stops the run: the first failure is
+/// said in one line on <c>errors</c>, the trace stops there, and <see cref="Failure"/> tells why.
+/// </remarks>
 public sealed class TraceWriter : ITrace, IDisposable
 {
-    private readonly TextWriter? _out;
+    private TextWriter? _out;
+    private readonly TextWriter? _errors;
     private readonly List<TraceEvent>? _kept;
     private Func<(double T, long Frame)> _now = () => (0, 0);
 
-    public TraceWriter(TextWriter? output, bool keep)
+    public TraceWriter(TextWriter? output, bool keep, TextWriter? errors = null)
     {
         _out = output;
+        _errors = errors;
         _kept = keep ? new List<TraceEvent>() : null;
+    }
+
+    /// <summary>Why the trace could not be written to the end, or null while it can.</summary>
+    public string? Failure { get; private set; }
+
+    private void Guarded(Action<TextWriter> write)
+    {
+        if (_out == null) return;
+        try
+        {
+            write(_out);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            _out = null;
+            Failure = e.Message.TrimEnd('.');
+            _errors?.WriteLine($"chatstory: the trace cannot be written ({Failure}); the run goes on without it");
+        }
+    }
+
+    /// <summary>Flushes what is written so far (a failure is reported as for a write).</summary>
+    public void Flush() => Guarded(static o => o.Flush());
+
+    /// <summary>Closes a trace output this run opened (not standard output), quietly when it has failed.</summary>
+    public static void Close(TextWriter? output, TextWriter stdout)
+    {
+        if (output == null || output == stdout) return;
+        try { output.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
     }
 
     public IReadOnlyList<TraceEvent> Events => (IReadOnlyList<TraceEvent>?)_kept ?? Array.Empty<TraceEvent>();
@@ -47,7 +82,7 @@ public sealed class TraceWriter : ITrace, IDisposable
         foreach (var (k, v) in fields) map[k] = v;
         var e = new TraceEvent(Math.Round(t, 3), frame, kind, map);
         _kept?.Add(e);
-        _out?.WriteLine(Format(e));
+        if (_out != null) Guarded(o => o.WriteLine(Format(e)));
     }
 
     private static readonly JsonWriterOptions JsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -87,5 +122,5 @@ public sealed class TraceWriter : ITrace, IDisposable
         else json.WriteString(key, value.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void Dispose() => _out?.Flush();
+    public void Dispose() => Flush();
 }

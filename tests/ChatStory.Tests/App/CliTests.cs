@@ -214,4 +214,18 @@ public sealed class CliTests
         Assert.Contains("\"name\":\"DataManager\"", trace);
         Assert.DoesNotContain("\"kind\":\"save\"", trace);
     }
+
+    [Fact]
+    public void ATraceThatCannotBeWrittenIsOneLineAndExitTwoWithTheSaveIntact()
+    {
+        Assert.SkipUnless(File.Exists("/dev/full"), "needs /dev/full");
+        using var dir = new DataDir();
+
+        var (exit, _, err) = Run("--headless", "--data-dir", dir.Path, "--seconds", "5", "--trace", "/dev/full");
+
+        Assert.Equal(Cli.ExitUsage, exit);
+        Assert.Contains("trace cannot be written", Assert.Single(Lines(err)));
+        var saved = new FileSaveStore(dir.Path).Load<Data>(DataManager.key);
+        Assert.Equal(AppRun.Lines, saved.messageslist.Count);
+    }
 }

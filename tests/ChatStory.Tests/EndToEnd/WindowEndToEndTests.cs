@@ -182,6 +182,23 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.Contains("--headless", line);
     }
 
+    [Fact]
+    public void A_window_whose_trace_cannot_be_written_says_so_once_and_keeps_the_story_going()
+    {
+        NeedsDisplay.Require();
+        Assert.SkipUnless(File.Exists("/dev/full"), "needs /dev/full");
+        var script = InputScript.Parse(["wait 6", "tap next", "wait 2", "tap next", "wait 1", $"screenshot {Shot("chat")}", "wait 0.1"], "script", windowed: true);
+        var stderr = new StringWriter();
+
+        var exit = WindowedApp.Run(Options(Path.Combine(_dir, "window"), "/dev/full") with { Ads = false }, script, stderr, new ManualClock(60));
+
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        Assert.Contains("trace cannot be written", Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries),
+            l => l.Contains("trace", StringComparison.Ordinal)));
+        Assert.True(Spread(Shot("chat")) > 20, "the chat screenshot looks blank");
+        Assert.True(ChatStory.Chat.MessagesManager.instance!.counter >= 2, "the story did not go on");
+    }
+
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
 
     private static (int Exit, string Stderr) RunWindowed(params string[] args) => RunWindowed(_ => { }, args);
