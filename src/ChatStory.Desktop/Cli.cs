@@ -143,7 +143,11 @@ public static class Cli
             stderr.WriteLine($"chatstory: {e.Message}");
             return ExitUsage;
         }
-        return options.Headless ? RunHeadless(options, script, stdout, stderr) : WindowedApp.Run(options, script, stderr);
+        using var signals = new StopSignals();
+        var exit = options.Headless ? RunHeadless(options, script, stdout, stderr, signals) : WindowedApp.Run(options, script, stderr, stopping: () => signals.Requested);
+        if (!signals.Requested) return exit;
+        stderr.WriteLine($"chatstory: stopped by {signals.SignalName}; the trace is complete and the save is as the last frame left it");
+        return signals.ExitStatus;
     }
 
     /// <summary>The trace's output: none, standard output for "-", else the named file; false (said on stderr) when it cannot be opened.</summary>
@@ -169,12 +173,12 @@ public static class Cli
         }
     }
 
-    private static int RunHeadless(HostOptions options, IReadOnlyList<ScriptCommand>? script, TextWriter stdout, TextWriter stderr)
+    private static int RunHeadless(HostOptions options, IReadOnlyList<ScriptCommand>? script, TextWriter stdout, TextWriter stderr, StopSignals signals)
     {
         if (!OpenTrace(options.TracePath, stdout, stderr, out var traceOut)) return ExitUsage;
         try
         {
-            using var host = new HeadlessHost(options, traceOut, keepTrace: false, logEcho: stderr);
+            using var host = new HeadlessHost(options, traceOut, keepTrace: false, logEcho: stderr) { Stopping = () => signals.Requested };
             if (script != null) host.Run(script);
             else host.Advance(options.Seconds);
             host.Trace.Flush();

@@ -20,7 +20,8 @@ public static class WindowedApp
 
     /// <param name="clock">The world's clock: by default wall time. A <see cref="ManualClock"/> runs the frames
     /// back to back, as fast as they draw, each a fixed step of the story's time.</param>
-    public static int Run(HostOptions options, IReadOnlyList<ScriptCommand>? script, TextWriter stderr, IClock? clock = null)
+    /// <param name="stopping">Asked every frame and while idle: true closes the window as Ctrl+Q would (a stop signal).</param>
+    public static int Run(HostOptions options, IReadOnlyList<ScriptCommand>? script, TextWriter stderr, IClock? clock = null, Func<bool>? stopping = null)
     {
         if (options.FontPath == null) FontLocator.Prefetch();
         Assets.BuiltInSounds.WarmUp();
@@ -40,6 +41,7 @@ public static class WindowedApp
                 FirstLayout = ChatApp.FirstLayout,
                 Router = _ => session.Router,
                 BeforeFrame = session.BeforeFrame,
+                Stopping = stopping,
             };
             // A manual clock's frames follow each other at once: no waiting for input, no frame pacing.
             if (manual) windowOptions = windowOptions with { IdleWaiting = false, Paced = false };

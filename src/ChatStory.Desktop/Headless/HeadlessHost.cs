@@ -47,9 +47,12 @@ public sealed class HeadlessHost : IDisposable
         World.Step();
     }
 
+    /// <summary>Asked before each frame of <see cref="StepFrames"/> and <see cref="Run"/>: true ends the run there (a stop signal).</summary>
+    public Func<bool> Stopping { get; set; } = static () => false;
+
     public void StepFrames(int frames)
     {
-        for (var i = 0; i < frames; i++) Step();
+        for (var i = 0; i < frames && !Stopping(); i++) Step();
     }
 
     /// <summary>Advances by a number of simulated seconds (whole frames, rounded).</summary>
@@ -66,7 +69,7 @@ public sealed class HeadlessHost : IDisposable
     public void Run(IReadOnlyList<ScriptCommand> script)
     {
         var runner = new ScriptRunner(script);
-        while (!runner.Finished)
+        while (!runner.Finished && !Stopping())
         {
             runner.BeforeFrame(_clock.Step, c => App.Apply(c));
             Step();

@@ -226,7 +226,7 @@ public sealed class WindowLoop : IDisposable
         var world = World;
         var idle = _options.IdleWaiting;
         IdleWake? woke = null; // how the last idle wait ended; null when the loop did not wait
-        while (!_quit && !Raylib.WindowShouldClose())
+        while (!_quit && !Raylib.WindowShouldClose() && _options.Stopping?.Invoke() != true)
         {
             // After a tick or a refresh no input came (it would have ended the wait), so there is none to read.
             var quietFrame = woke is IdleWake.Tick or IdleWake.Refresh;
@@ -324,7 +324,7 @@ public sealed class WindowLoop : IDisposable
             if (wake is { } w) return w;
             Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(sleep * 1000)));
             Raylib.PollInputEvents();
-            if (_input.TakeActivity()) return IdleWake.Input;
+            if (_input.TakeActivity() || _options.Stopping?.Invoke() == true) return IdleWake.Input;
         }
     }
 

@@ -28,6 +28,9 @@ public sealed record WindowOptions
     /// <summary>Runs at the start of every frame, before input is read (a script runner injects taps here).</summary>
     public Action<WindowLoop>? BeforeFrame { get; init; }
 
+    /// <summary>Asked every frame and through idle waits: true closes the window (a stop signal arrived).</summary>
+    public Func<bool>? Stopping { get; init; }
+
     /// <summary>Where the window's clicks and keys go, for the world it is given; by default a routing of its own, untraced.</summary>
     public Func<World, InputRouter>? Router { get; init; }
 
