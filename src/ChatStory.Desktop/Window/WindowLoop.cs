@@ -292,6 +292,7 @@ public sealed class WindowLoop : IDisposable
         if (!minimized) _renderer.Draw(world, region);
         Raylib.EndDrawing();
         DrawnFrames++;
+        if (DrawnFrames == 1) WindowIcon.Set();
         if (region != null) PartialFrames++;
         _pacer.Drew();
 
