@@ -198,6 +198,9 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Layout units between a focused control and its ring, and the ring's width.</summary>
     private const float FocusGap = 5, FocusWidth = 4;
 
+    /// <summary>How far the focus ring reaches outside its control, in layout units.</summary>
+    public const float FocusReach = FocusGap + FocusWidth;
+
     private static readonly Color FocusColour = new(255, 255, 255, 235);
 
     /// <summary>The keyboard focus: a light ring just outside the control, following its corners.</summary>

@@ -12,8 +12,8 @@ namespace ChatStory.Desktop.Window;
 /// </summary>
 internal sealed class SceneSignature
 {
-    /// <summary>How far a node's drawing may reach outside its rectangle (outlines, soft edges), in layout units.</summary>
-    public const float Bleed = 4;
+    /// <summary>How far a node's drawing may reach outside its rectangle (outlines, soft edges, the focus ring), in layout units.</summary>
+    public const float Bleed = RaylibRenderer.FocusReach + 2;
 
     private List<Entry> _entries = new();
     private readonly UiLayout.Visitor _visit;
@@ -88,7 +88,7 @@ internal sealed class SceneSignature
                     graphics.Add(HashCode.Combine(p.value, p.track, p.fill));
                     break;
                 case Button b:
-                    graphics.Add(HashCode.Combine(b.hovered, b.pressed, b.IsLive));
+                    graphics.Add(HashCode.Combine(b.hovered, b.pressed, b.focused, b.IsLive));
                     break;
             }
         }

@@ -176,6 +176,7 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
         NeedsDisplay.Require();
         var whole = Path.Combine(_dir, "whole.png");
         Node dot = null!;
+        Button control = null!;
         string? renderer = null;
         long partialBefore = -1;
         (int Checked, int Differ)? compared = null;
@@ -187,9 +188,11 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
                 if (loop.FrameCount == 5)
                 {
                     renderer = GlRenderer.Name();
-                    // What the typing dots do: one moves and turns brighter, over a panel with text.
+                    // What the typing dots do: one moves and turns brighter, over a panel with text; and Tab
+                    // gives a control the focus ring, which reaches outside it.
                     dot.GetComponent<LayoutRect>()!.anchoredPosition = new(120, 186);
                     dot.GetComponent<Image>()!.color = Rgba.White;
+                    control.focused = true;
                     partialBefore = loop.PartialFrames;
                 }
                 if (compared != null || partialBefore < 0) return;
@@ -215,6 +218,11 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
             dot = root.AddChild(new Node("dot"));
             dot.Add(LayoutRect.At(0, 0, 40, 40, 100, 200));
             dot.Add(new Image { shape = ImageShape.Circle, color = Rgba.Hex(0x805080) });
+            var button = root.AddChild(new Node("control"));
+            button.Add(LayoutRect.At(0, 0, 200, 60, 300, 500));
+            button.Add(new Image { color = Rgba.Hex(0x404040), cornerRadius = 30 });
+            control = button.Add(new Button());
+            control.onClick.AddListener(() => { });
         }), new RecordingLog()));
 
         output.WriteLine($"renderer '{renderer}': {compared?.Differ} of {compared?.Checked} pixels differ");
