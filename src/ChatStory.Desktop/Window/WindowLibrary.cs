@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -31,6 +32,47 @@ internal static unsafe class WindowLibrary
             if (init() != 0) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// While the window opens, an error the window library reports (no GL context to be had, no window) is told in one
+    /// line and ends the run with the no-display status: Raylib's window opening carries on past such an error into a
+    /// native crash, so there is nothing to return to. Disposing ends the watch and puts Raylib's log level back.
+    /// </summary>
+    public static IDisposable WatchOpening()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&OnLog);
+        return new Watch();
+    }
+
+    /// <summary>The line told when the window library fails to open the window.</summary>
+    public static string FailureLine(string message)
+    {
+        // The window library's errors read "GLFW: Error: CODE Description: TEXT".
+        var at = message.IndexOf("Description: ", StringComparison.Ordinal);
+        var why = at >= 0 ? message[(at + "Description: ".Length)..] : message;
+        return $"chatstory: the window could not be opened ({why.Trim()}); run with --headless to play without a window";
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnLog(int level, sbyte* text, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning) return;
+        var message = Logging.GetLogMessage(new nint(text), new nint(args));
+        if (level < (int)TraceLogLevel.Fatal && !message.StartsWith("GLFW: ", StringComparison.Ordinal)) return;
+        Console.Error.WriteLine(FailureLine(message));
+        Console.Error.Flush();
+        Environment.Exit(WindowLoop.NoDisplayExitCode);
+    }
+
+    private sealed class Watch : IDisposable
+    {
+        public void Dispose()
+        {
+            Raylib.SetTraceLogCallback((delegate* unmanaged[Cdecl]<int, sbyte*, sbyte*, void>)null);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        }
     }
 
     /// <summary>GLFW's init inside the loaded Raylib library, or null when it cannot be located with certainty.</summary>

@@ -170,7 +170,8 @@ public sealed class WindowLoop : IDisposable
         // inside its window opening: the window library connects first, with a few tries.
         if (!WindowLibrary.Start()) return null;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
+        using (WindowLibrary.WatchOpening())
+            Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
         if (!Raylib.IsWindowReady()) return null;
 
         Raylib.SetExitKey(KeyboardKey.Null);

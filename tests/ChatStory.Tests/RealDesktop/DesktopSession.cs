@@ -143,6 +143,9 @@ internal sealed class DesktopSession : IDisposable
         return new AppRun(p, TracePath, errors);
     }
 
+    /// <summary>Variables added to what the programs started from now on see.</summary>
+    public Dictionary<string, string> Extra { get; } = new();
+
     /// <summary>What every program started here sees: only this session's display, bus, sound server and folders.</summary>
     private void Environ(IDictionary<string, string?> env)
     {
@@ -156,6 +159,7 @@ internal sealed class DesktopSession : IDisposable
         // Without a bus of its own the app must not find the machine's: point it at a socket that is not there.
         env["DBUS_SESSION_BUS_ADDRESS"] = BusAddress ?? "unix:path=" + File("no-bus");
         if (PulseServer != null) env["PULSE_SERVER"] = PulseServer; else env.Remove("PULSE_SERVER");
+        foreach (var (name, value) in Extra) env[name] = value;
     }
 
     /// <summary>The app's window once it is up (xdotool's id for it), under a window manager and desktop of this session.</summary>

@@ -227,6 +227,23 @@ public sealed class RefusedDisplayTests
     }
 
     [Fact]
+    public void A_GL_context_the_display_will_not_give_gets_one_line_and_exit_2_instead_of_a_native_crash()
+    {
+        NeedsPrograms.Require("Xvfb");
+        using var desktop = new DesktopSession();
+        desktop.StartDisplay();
+        // The virtual screen refuses indirect GL contexts, which this asks for.
+        desktop.Extra["LIBGL_ALWAYS_INDIRECT"] = "1";
+
+        var app = desktop.StartApp(["wait 4", "quit"], "--ads", "off");
+
+        Assert.Equal(2, app.WaitForExit());
+        var line = Assert.Single(app.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("chatstory: the window could not be opened (", line);
+        Assert.Contains("--headless", line);
+    }
+
+    [Fact]
     public void A_display_without_OpenGL_gets_one_line_saying_so_and_exit_2_instead_of_a_native_crash()
     {
         NeedsPrograms.Require("Xvfb");
