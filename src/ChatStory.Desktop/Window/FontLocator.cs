@@ -135,7 +135,7 @@ public sealed class FontLocator
 
     public const string MissingFile = "file not found";
 
-    /// <summary>Null when the file exists, can be read and starts like a TrueType or OpenType font.</summary>
+    /// <summary>Null when the file exists, can be read and is a TrueType font the native loader can read safely (see <see cref="FontCheck"/>).</summary>
     public static string? CheckFile(string path)
     {
         try
@@ -143,11 +143,10 @@ public sealed class FontLocator
             if (!File.Exists(path)) return MissingFile;
             var ext = Path.GetExtension(path).ToLowerInvariant();
             if (ext != ".ttf" && ext != ".otf") return "not a .ttf or .otf file";
-            Span<byte> head = stackalloc byte[4];
-            using var stream = File.OpenRead(path);
-            if (stream.Read(head) < 4) return "too short to be a font";
-            var tag = (uint)(head[0] << 24 | head[1] << 16 | head[2] << 8 | head[3]);
-            return tag is 0x00010000 or 0x4F54544F /* OTTO */ or 0x74727565 /* true */ ? null : "not a TrueType or OpenType font";
+            var data = Persistence.RegularFile.ReadAll(path);
+            if (data.Length < 12) return "too short to be a font";
+            // The native loader trusts the file: every read it will make is checked here first.
+            return FontCheck.Problem(data, FontCache.Codepoints);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -85,12 +85,18 @@ public class FontLocatorTests
             File.WriteAllText(notFont, "hello");
             var wrongKind = Path.Combine(dir.FullName, "fake.woff");
             File.WriteAllBytes(wrongKind, [0, 1, 0, 0]);
+            // a font's first bytes and nothing after them: the native loader would read past the end
+            var headerOnly = Path.Combine(dir.FullName, "header.ttf");
+            File.WriteAllBytes(headerOnly, [0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0, 0, 0]);
+            const string sans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+            Assert.SkipUnless(File.Exists(sans), "needs the DejaVu fonts");
             var font = Path.Combine(dir.FullName, "real.ttf");
-            File.WriteAllBytes(font, [0, 1, 0, 0, 0, 9]);
+            File.Copy(sans, font);
 
             Assert.Equal(FontLocator.MissingFile, FontLocator.CheckFile(Path.Combine(dir.FullName, "none.ttf")));
             Assert.NotNull(FontLocator.CheckFile(notFont));
             Assert.NotNull(FontLocator.CheckFile(wrongKind));
+            Assert.NotNull(FontLocator.CheckFile(headerOnly));
             Assert.Null(FontLocator.CheckFile(font));
         }
         finally
