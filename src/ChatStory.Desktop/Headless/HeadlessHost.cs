@@ -1,3 +1,4 @@
+using ChatStory.Comforts;
 using ChatStory.Desktop.Hosting;
 using ChatStory.Desktop.Platform;
 using ChatStory.Desktop.Scripting;
@@ -15,7 +16,9 @@ public sealed class HeadlessHost : IDisposable
     private readonly ManualClock _clock;
 
     /// <param name="logEcho">Where log lines are echoed, and where a trace that cannot be written says so.</param>
-    public HeadlessHost(HostOptions options, TextWriter? traceOutput = null, bool keepTrace = false, TextWriter? logEcho = null)
+    /// <param name="speech">A synthesiser to speak through; by default speech is only recorded.</param>
+    public HeadlessHost(HostOptions options, TextWriter? traceOutput = null, bool keepTrace = false, TextWriter? logEcho = null,
+        ISpeech? speech = null)
     {
         Options = options;
         _clock = new ManualClock(options.Fps);
@@ -24,7 +27,7 @@ public sealed class HeadlessHost : IDisposable
         var trace = new TraceWriter(traceOutput, keepTrace, logEcho);
         App = new AppHost(options, _clock, trace, new TracingLog(trace, logEcho), host =>
         {
-            platform = new HeadlessPlatform(host, options, keepRecords: keepTrace);
+            platform = new HeadlessPlatform(host, options, keepRecords: keepTrace, speech);
             return platform.Parts(options);
         });
         Platform = platform!;
@@ -36,6 +39,7 @@ public sealed class HeadlessHost : IDisposable
     public AppHost App { get; }
 
     public TraceWriter Trace => App.Trace;
+    public ReaderComforts Comforts => App.Comforts;
     public HeadlessPlatform Platform { get; }
     public World World => App.World;
     public ManualClock Clock => _clock;

@@ -12,13 +12,16 @@ namespace ChatStory.Desktop.Headless;
 public sealed class HeadlessPlatform
 {
     private readonly AppHost _host;
+    private readonly ISpeech _speech;
 
-    internal HeadlessPlatform(AppHost host, HostOptions options, bool keepRecords)
+    internal HeadlessPlatform(AppHost host, HostOptions options, bool keepRecords, ISpeech? speech = null)
     {
         _host = host;
         Audio = new RecordingAudio(keep: keepRecords);
         Application = new RecordingApplication(options.PackageId, options.StoreHost);
         Notifications = new RecordingNotifications();
+        Speech = new RecordingSpeech();
+        _speech = speech ?? Speech;
     }
 
     /// <summary>The face's parts, handed to the host.</summary>
@@ -28,12 +31,16 @@ public sealed class HeadlessPlatform
         Application = Application,
         Notifications = Notifications,
         SetClipboard = Clipboard.Add,
+        Speech = _speech,
         AdAutoCloseSeconds = options.AdSeconds,
     };
 
     public RecordingAudio Audio { get; }
     public RecordingApplication Application { get; }
     public RecordingNotifications Notifications { get; }
+
+    /// <summary>The recorded speech (unused when the run was given a synthesiser).</summary>
+    public RecordingSpeech Speech { get; }
 
     /// <summary>Texts put on the clipboard by sharing, in order.</summary>
     public List<string> Clipboard { get; } = new();

@@ -1,3 +1,4 @@
+using ChatStory.Comforts;
 using ChatStory.Desktop.Headless;
 using ChatStory.Desktop.Platform;
 using ChatStory.Desktop.Scripting;
@@ -21,6 +22,9 @@ public sealed record FaceParts
 
     /// <summary>Where a shared text goes (the system clipboard in a window); throws when it cannot be set.</summary>
     public required Action<string> SetClipboard { get; init; }
+
+    /// <summary>The speech synthesiser for self-voicing; null records what would be said and says nothing.</summary>
+    public ISpeech? Speech { get; init; }
 
     /// <summary>Seconds a shown ad stays up before it closes by itself; null to keep it until the reader closes it.</summary>
     public double? AdAutoCloseSeconds { get; init; }
@@ -52,7 +56,7 @@ public sealed class AppHost
         Services = PlatformServices.Of(new TracingAudio(parts.Audio, trace), Preferences, SaveStore,
             new TracingApplication(parts.Application, trace), Log, new SeededRandom(options.Seed), Ads,
             new TracingNotifications(parts.Notifications, trace), new TracingAlerts(Alerts, trace), new TracingShare(Share, trace), trace,
-            input: new RoutedInput(this));
+            input: new RoutedInput(this), speech: new TracingSpeech(parts.Speech ?? new RecordingSpeech(), trace));
 
         trace.Attach(() => _world == null ? (0, 0) : (_world.Time, _world.Frame));
         var world = new World(clock, Services, ChatApp.Screens());
@@ -64,6 +68,7 @@ public sealed class AppHost
         BindComforts(world);
         HouseAd = HouseAd.Attach(world, Ads);
         world.Launch(ScreenNames.Boot);
+        Comforts = ReaderComforts.Attach(world);
     }
 
     private World? _world;
@@ -82,6 +87,9 @@ public sealed class AppHost
 
     /// <summary>Where every tap and key goes.</summary>
     public InputRouter Router { get; }
+
+    /// <summary>Mute, self-voicing and help.</summary>
+    public ReaderComforts Comforts { get; }
 
     /// <summary>The drawn area in layout units, where the reader's controls are placed (a window's own shape, see <see cref="CanvasFit"/>).</summary>
     public Func<Box> Screen { get; set; } = () => CanvasFit.Portrait;

@@ -26,6 +26,17 @@ public sealed class TracingAudio(IAudio inner, ITrace trace) : IAudio
         inner.Play(output, clip, volume, loop);
     }
 
+    public bool Muted
+    {
+        get => inner.Muted;
+        set
+        {
+            if (inner.Muted == value) return;
+            trace.Write("mute", ("muted", value));
+            inner.Muted = value;
+        }
+    }
+
     public void SetVolume(object output, float volume) => inner.SetVolume(output, volume);
 
     public void Stop(object output) => inner.Stop(output);
@@ -102,5 +113,23 @@ public sealed class TracingLog(ITrace trace, TextWriter? echo) : ILog
     {
         echo?.WriteLine(line);
         trace.Write("log", ("text", line));
+    }
+}
+
+/// <summary>Speech, with each text to be spoken traced, and each stop as "stop": true.</summary>
+public sealed class TracingSpeech(ISpeech inner, ITrace trace) : ISpeech
+{
+    public bool IsAvailable => inner.IsAvailable;
+
+    public void Speak(string text)
+    {
+        trace.Write("speech", ("text", text));
+        inner.Speak(text);
+    }
+
+    public void Stop()
+    {
+        trace.Write("speech", ("stop", true));
+        inner.Stop();
     }
 }

@@ -16,6 +16,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
     private readonly Dictionary<AudioClip, ClipSound?> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<object, Playing> _outputs = new(ReferenceEqualityComparer.Instance);
     private float _listener = 1f;
+    private bool _muted;
     private long _started;
 
     /// <remarks>Also limits Raylib's own log to errors, as the window does.</remarks>
@@ -28,7 +29,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
     {
         IsReady = device.GetAwaiter().GetResult();
         if (!IsReady) log.Write("No sound device: running silently.");
-        else Raylib.SetMasterVolume(_listener);
+        else ApplyMaster();
     }
 
     /// <summary>
@@ -58,8 +59,26 @@ public sealed class RaylibAudio : IAudio, IDisposable
         set
         {
             _listener = Math.Clamp(value, 0f, 1f);
-            if (IsReady) Raylib.SetMasterVolume(_listener);
+            ApplyMaster();
         }
+    }
+
+    public bool Muted
+    {
+        get => _muted;
+        set
+        {
+            _muted = value;
+            ApplyMaster();
+        }
+    }
+
+    /// <summary>The device's master volume: 0 while muted, else the listener volume.</summary>
+    public float OutputVolume => _muted ? 0f : _listener;
+
+    private void ApplyMaster()
+    {
+        if (IsReady) Raylib.SetMasterVolume(OutputVolume);
     }
 
     public void Play(object output, AudioClip clip, float volume, bool loop)

@@ -6,6 +6,12 @@ public interface IAudio
     /// <summary>The master output volume, 0 to 1, applied over every sound.</summary>
     float ListenerVolume { get; set; }
 
+    /// <summary>
+    /// The reader's own mute over everything: while it is on nothing sounds, and <see cref="ListenerVolume"/>
+    /// keeps whatever the app sets, which takes effect again when the mute comes off.
+    /// </summary>
+    bool Muted { get; set; }
+
     /// <summary>Starts <paramref name="clip"/> on an output (music); a later call for the same output replaces it.</summary>
     void Play(object output, AudioClip clip, float volume, bool loop);
 

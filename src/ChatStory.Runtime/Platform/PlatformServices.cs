@@ -15,6 +15,7 @@ public sealed class PlatformServices
     public required IShare Share { get; init; }
     public IResources Resources { get; init; } = new MemoryResources();
     public ITrace Trace { get; init; } = NullTrace.Instance;
+    public ISpeech Speech { get; init; } = new RecordingSpeech();
 
     /// <summary>The reader's input as the host routes it, for what acts on the reader's behalf.</summary>
     public IReaderInput Input { get; init; } = new RecordingInput();
@@ -22,7 +23,7 @@ public sealed class PlatformServices
     /// <summary>A platform from its parts, in the order of the kinds above.</summary>
     public static PlatformServices Of(IAudio audio, IPreferences preferences, ISaveStore saveStore, IApplication application,
         ILog log, IRandom random, IAds ads, INotifications notifications, IAlerts alerts, IShare share, ITrace? trace = null,
-        IResources? resources = null, IReaderInput? input = null) => new()
+        IResources? resources = null, IReaderInput? input = null, ISpeech? speech = null) => new()
     {
         Audio = audio,
         Preferences = preferences,
@@ -37,6 +38,7 @@ public sealed class PlatformServices
         Trace = trace ?? NullTrace.Instance,
         Resources = resources ?? new MemoryResources(),
         Input = input ?? new RecordingInput(trace),
+        Speech = speech ?? new RecordingSpeech(),
     };
 
     /// <summary>A platform that does nothing outward and records everything: for tests and demos.</summary>

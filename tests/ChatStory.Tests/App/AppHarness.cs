@@ -34,7 +34,7 @@ internal sealed class AppRun : IDisposable
     private readonly DataDir? _ownDir;
 
     public AppRun(int fps = 60, bool? ads = null, double adSeconds = 5, string? dataDir = null,
-        string packageId = HostOptions.DefaultPackageId, string storeHost = HostOptions.DefaultStoreHost)
+        string packageId = HostOptions.DefaultPackageId, string storeHost = HostOptions.DefaultStoreHost, ISpeech? speech = null)
     {
         if (dataDir == null) _ownDir = new DataDir();
         DataPath = dataDir ?? _ownDir!.Path;
@@ -48,7 +48,7 @@ internal sealed class AppRun : IDisposable
             PackageId = packageId,
             StoreHost = storeHost,
             Seed = 7,
-        }, traceOutput: null, keepTrace: true);
+        }, traceOutput: null, keepTrace: true, speech: speech);
     }
 
     public string DataPath { get; }

@@ -6,6 +6,7 @@ public sealed class RecordingAudio(ITrace? trace = null, bool keep = true) : IAu
 {
     private readonly ITrace _trace = trace ?? NullTrace.Instance;
     private float _listener = 1f;
+    private bool _muted;
 
     public List<(string Cue, float Volume)> Cues { get; } = new();
     public List<(string Clip, float Volume)> Music { get; } = new();
@@ -21,6 +22,15 @@ public sealed class RecordingAudio(ITrace? trace = null, bool keep = true) : IAu
             _trace.Write("listenerVolume", ("value", value));
         }
     }
+
+    public bool Muted
+    {
+        get => _muted;
+        set => _muted = value;
+    }
+
+    /// <summary>What the master output would be at: 0 while muted, else the listener volume.</summary>
+    public float OutputVolume => _muted ? 0f : _listener;
 
     public void Play(object output, AudioClip clip, float volume, bool loop)
     {
