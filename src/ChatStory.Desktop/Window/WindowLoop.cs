@@ -77,6 +77,7 @@ public sealed class WindowLoop : IDisposable
         loop._input = new WindowInput(loop.Router);
         ButtonEvents.Install();
         loop.RunFrames();
+        options.OnClose?.Invoke(loop.Placement);
         return 0;
     }
 
@@ -142,7 +143,32 @@ public sealed class WindowLoop : IDisposable
     /// <summary>Has the next frame drawn whole, whatever changed.</summary>
     public void RedrawWhole() => _shownValid = false;
 
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen) _windowed = WindowedPlacement();
+        Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    // The window's place before it last went full screen; null when it started full screen.
+    private WindowPlacement? _windowed;
+
+    /// <summary>Where the window is now; while full screen, where it was before (or the size it was asked to open at).</summary>
+    public WindowPlacement Placement =>
+        IsFullscreen
+            ? (_windowed ?? new WindowPlacement(_options.Position?.X, _options.Position?.Y, _options.Width, _options.Height, false)) with { Fullscreen = true }
+            : WindowedPlacement();
+
+    private static WindowPlacement WindowedPlacement()
+    {
+        var dpi = Scale();
+        var at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y,
+            (int)MathF.Round(Raylib.GetScreenWidth() / dpi), (int)MathF.Round(Raylib.GetScreenHeight() / dpi), false);
+    }
+
+    private static float Scale() => OperatingSystem.IsMacOS() ? 1 : Math.Max(1, Raylib.GetWindowScaleDPI().Y);
 
     /// <summary>
     /// The first screen's atlases, rasterised in the background for the faces the window is going to find (asked
@@ -177,6 +203,7 @@ public sealed class WindowLoop : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Paced ? 60 : 0);
         FitToMonitor(options);
+        if (options.Position is { } at && OnSomeMonitor(at.X, at.Y)) Raylib.SetWindowPosition(at.X, at.Y);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         // Asked for as the run started (fontconfig, in the background): the answers came while the window opened.
         var faces = new FontLocator(log).Locate(options.FontPath);
@@ -190,7 +217,7 @@ public sealed class WindowLoop : IDisposable
     /// </summary>
     private static void FitToMonitor(WindowOptions options)
     {
-        var dpi = OperatingSystem.IsMacOS() ? 1 : Math.Max(1, Raylib.GetWindowScaleDPI().Y);
+        var dpi = Scale();
         var monitor = Raylib.GetCurrentMonitor();
         var at = Raylib.GetMonitorPosition(monitor);
         var screen = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
@@ -220,6 +247,18 @@ public sealed class WindowLoop : IDisposable
         var w = Math.Clamp((int)(width * shrink), minW, maxW);
         var h = Math.Clamp((int)(height * shrink), minH, maxH);
         return (w, h, minW, minH);
+    }
+
+    /// <summary>Whether a window placed there would have its corner on one of the monitors (a monitor since removed does not count).</summary>
+    private static bool OnSomeMonitor(int x, int y)
+    {
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            if (x >= origin.X && y >= origin.Y && x < origin.X + Raylib.GetMonitorWidth(m) - 40 && y < origin.Y + Raylib.GetMonitorHeight(m) - 40)
+                return true;
+        }
+        return false;
     }
 
     private void RunFrames()

@@ -17,6 +17,12 @@ public sealed record WindowOptions
     /// <summary>Start as a borderless full-screen window (F11 toggles).</summary>
     public bool Fullscreen { get; init; }
 
+    /// <summary>Where the window's top-left corner goes, in screen units; null, or a place on no monitor, lets the system choose.</summary>
+    public (int X, int Y)? Position { get; init; }
+
+    /// <summary>Runs once as the window closes, with where it was (see <see cref="WindowPlacement"/>).</summary>
+    public Action<WindowPlacement>? OnClose { get; init; }
+
     public string Title { get; init; } = "Chat Story";
 
     /// <summary>
