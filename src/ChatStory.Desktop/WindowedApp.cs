@@ -31,12 +31,21 @@ public static class WindowedApp
         {
             clock ??= new RealClock();
             var manual = clock is ManualClock;
-            using var session = new Session(options, script, trace, new TracingLog(trace, stderr), clock);
+            var log = new TracingLog(trace, stderr);
+            // Read before the window opens: it opens where it was last closed.
+            var preferences = HostStorage.Preferences(options, log);
+            var defaults = new WindowOptions();
+            var placement = WindowPlacement.Read(preferences, defaults.Width, defaults.Height);
+            using var session = new Session(options, script, trace, log, clock, preferences);
             var windowOptions = new WindowOptions
             {
                 Clock = clock as RealClock,
                 FontPath = options.FontPath,
-                Fullscreen = options.Fullscreen,
+                Fullscreen = options.Fullscreen || placement.Fullscreen,
+                Width = placement.Width,
+                Height = placement.Height,
+                Position = placement.X is { } x && placement.Y is { } y ? (x, y) : null,
+                OnClose = closed => closed.Write(preferences),
                 Title = StubManager.ProductName,
                 FirstLayout = ChatApp.FirstLayout,
                 Router = _ => session.Router,
@@ -55,7 +64,8 @@ public static class WindowedApp
     }
 
     /// <summary>One windowed run: the host, the window's platform parts and the per-frame chores around them.</summary>
-    private sealed class Session(HostOptions options, IReadOnlyList<ScriptCommand>? script, TraceWriter trace, TracingLog log, IClock clock) : IDisposable
+    private sealed class Session(HostOptions options, IReadOnlyList<ScriptCommand>? script, TraceWriter trace, TracingLog log, IClock clock,
+        FilePreferences preferences) : IDisposable
     {
         private readonly ScriptRunner? _runner = script == null ? null : new ScriptRunner(script);
         private WindowPlatform? _platform;
@@ -70,7 +80,7 @@ public static class WindowedApp
             {
                 _platform = new WindowPlatform(options, audio, host.Log, trace, text => Raylib.SetClipboardText(text));
                 return _platform.Parts;
-            });
+            }, preferences);
             _platform!.Notifications.DeliverDue();
             _host.Screen = () => WindowLoop.Fit.Canvas;
             return _host.World;

@@ -42,7 +42,9 @@ public sealed class AppHost
 
     /// <param name="face">Builds the face's parts; it may use <see cref="Log"/>, <see cref="Trace"/> and, once
     /// the world exists, <see cref="World"/>.</param>
-    public AppHost(HostOptions options, IClock clock, TraceWriter trace, TracingLog log, Func<AppHost, FaceParts> face)
+    /// <param name="preferences">The preferences when the face read them already (the window's place); by default read here.</param>
+    public AppHost(HostOptions options, IClock clock, TraceWriter trace, TracingLog log, Func<AppHost, FaceParts> face,
+        FilePreferences? preferences = null)
     {
         Options = options;
         Trace = trace;
@@ -50,9 +52,10 @@ public sealed class AppHost
         var parts = face(this);
         Ads = new BuiltInAds(trace, options.Ads, options.AdLoadSeconds, parts.AdAutoCloseSeconds);
         Alerts = new WindowAlerts(() => _world, Log);
-        Share = new ClipboardShare(parts.SetClipboard, () => _world, Log);
+        Notices = new ScreenNotice(() => _world);
+        Share = new ClipboardShare(parts.SetClipboard, () => _world, Log, Notices);
         SaveStore = HostStorage.SaveStore(options, trace);
-        Preferences = HostStorage.Preferences(options, Log);
+        Preferences = preferences ?? HostStorage.Preferences(options, Log);
         Services = PlatformServices.Of(new TracingAudio(parts.Audio, trace), Preferences, SaveStore,
             new TracingApplication(parts.Application, trace), Log, new SeededRandom(options.Seed), Ads,
             new TracingNotifications(parts.Notifications, trace), new TracingAlerts(Alerts, trace), new TracingShare(Share, trace), trace,
@@ -69,6 +72,7 @@ public sealed class AppHost
         HouseAd = HouseAd.Attach(world, Ads);
         world.Launch(ScreenNames.Boot);
         Comforts = ReaderComforts.Attach(world);
+        Comforts.Notice = Notices.Show;
     }
 
     private World? _world;
@@ -87,6 +91,9 @@ public sealed class AppHost
 
     /// <summary>Where every tap and key goes.</summary>
     public InputRouter Router { get; }
+
+    /// <summary>Short notices on screen (sharing's, the comforts').</summary>
+    public ScreenNotice Notices { get; }
 
     /// <summary>Mute, self-voicing and help.</summary>
     public ReaderComforts Comforts { get; }

@@ -6,13 +6,14 @@ namespace ChatStory.Desktop.Services;
 /// Sharing on a desktop: the text goes on the clipboard and a short notice says so. A clipboard that
 /// cannot be set is logged and the notice says that instead; nothing is thrown.
 /// </summary>
-public sealed class ClipboardShare(Action<string> setClipboard, Func<World?> world, ILog log) : IShare
+/// <param name="notice">Where the notice shows; by default notices of its own.</param>
+public sealed class ClipboardShare(Action<string> setClipboard, Func<World?> world, ILog log, ScreenNotice? notice = null) : IShare
 {
     public const string CopiedNotice = "Copied to the clipboard - paste it anywhere to share.";
     public const string FailedNotice = "Could not copy to the clipboard.";
-    public const double NoticeSeconds = 2.5;
+    public const double NoticeSeconds = ScreenNotice.Seconds;
 
-    private Node? _toast;
+    private readonly ScreenNotice _notice = notice ?? new ScreenNotice(world);
 
     public void Share(string text, string subject)
     {
@@ -26,18 +27,9 @@ public sealed class ClipboardShare(Action<string> setClipboard, Func<World?> wor
             copied = false;
             log.Write($"Share: the clipboard could not be set ({e.Message}).");
         }
-        ShowNotice(copied ? CopiedNotice : FailedNotice);
+        _notice.Show(copied ? CopiedNotice : FailedNotice);
     }
 
     /// <summary>The notice on screen, if any.</summary>
-    public Node? Toast => _toast is { IsDestroyed: false } ? _toast : null;
-
-    private void ShowNotice(string notice)
-    {
-        var current = world();
-        if (current == null) return;
-        if (Toast is { } old) old.World?.Destroy(old);
-        _toast = current.Instantiate(new Template("toast", () => ToastLayout.Build(notice, NoticeSeconds)));
-        _toast.KeepAcrossScreens();
-    }
+    public Node? Toast => _notice.Toast;
 }

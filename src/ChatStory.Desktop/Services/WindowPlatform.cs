@@ -19,6 +19,7 @@ public sealed class WindowPlatform : IDisposable
         Deliverer = deliverer ?? new DeferredDeliverer(l => DesktopNotifications.ForDesktop(ChatStory.Services.StubManager.ProductName, l), log);
         Notifications = new StoredNotifications(HostStorage.DataFolderOf(options), Deliverer, log, trace);
         SetClipboard = setClipboard;
+        Speech = new SystemSpeech(log);
     }
 
     public IAudio Audio { get; }
@@ -26,6 +27,7 @@ public sealed class WindowPlatform : IDisposable
     public INotificationDeliverer Deliverer { get; }
     public StoredNotifications Notifications { get; }
     public Action<string> SetClipboard { get; }
+    public SystemSpeech Speech { get; }
 
     public FaceParts Parts => new()
     {
@@ -33,8 +35,13 @@ public sealed class WindowPlatform : IDisposable
         Application = Application,
         Notifications = Notifications,
         SetClipboard = SetClipboard,
+        Speech = Speech,
         AdAutoCloseSeconds = null,
     };
 
-    public void Dispose() => (Deliverer as IDisposable)?.Dispose();
+    public void Dispose()
+    {
+        Speech.Dispose();
+        (Deliverer as IDisposable)?.Dispose();
+    }
 }

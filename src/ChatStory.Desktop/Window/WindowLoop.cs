@@ -147,9 +147,11 @@ public sealed class WindowLoop : IDisposable
     {
         if (!IsFullscreen) _windowed = WindowedPlacement();
         Raylib.ToggleBorderlessWindowed();
+        IsFullscreen = !IsFullscreen;
     }
 
-    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+    // Kept here rather than asked of Raylib, whose window flags outlive a closed window in the same process.
+    private bool IsFullscreen { get; set; }
 
     // The window's place before it last went full screen; null when it started full screen.
     private WindowPlacement? _windowed;
@@ -207,7 +209,7 @@ public sealed class WindowLoop : IDisposable
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         // Asked for as the run started (fontconfig, in the background): the answers came while the window opened.
         var faces = new FontLocator(log).Locate(options.FontPath);
-        return new WindowLoop(options, log, faces);
+        return new WindowLoop(options, log, faces) { IsFullscreen = options.Fullscreen };
     }
 
     /// <summary>
