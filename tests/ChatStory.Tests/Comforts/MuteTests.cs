@@ -51,22 +51,4 @@ public sealed class MuteTests
         app.StepUntilEvent("ad", e => e.Text("action") == "completed");
         Assert.Equal(1f, app.Platform.Audio.OutputVolume);
     }
-
-    [Fact]
-    public void MuteIsRememberedForTheNextRun()
-    {
-        using var dir = new DataDir();
-        using (var first = new AppRun(ads: false, dataDir: dir.Path))
-        {
-            first.Step();
-            first.Host.Comforts.ToggleMute();
-        }
-        using var second = new AppRun(ads: false, dataDir: dir.Path);
-        second.Step();
-
-        Assert.True(second.Host.Comforts.Muted);
-        Assert.Equal(0f, second.Platform.Audio.OutputVolume);
-        // The boot music and every cue still start, at the app's own volumes: only the output is silent.
-        Assert.Equal(1.0, Assert.Single(second.Of("music")).Number("volume"));
-    }
 }

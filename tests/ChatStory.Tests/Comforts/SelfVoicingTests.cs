@@ -89,24 +89,6 @@ public sealed class SelfVoicingTests
     }
 
     [Fact]
-    public void SelfVoicingOnIsRememberedForTheNextRun()
-    {
-        using var dir = new DataDir();
-        using (var first = new AppRun(ads: false, dataDir: dir.Path))
-        {
-            first.Step();
-            first.Host.Comforts.ToggleSelfVoicing();
-        }
-        using var second = new AppRun(ads: false, dataDir: dir.Path);
-        second.IntroToChat();
-        second.StepUntil(() => second.Presenter.counter == 1);
-        second.Step();
-
-        Assert.True(second.Host.Comforts.SelfVoicing);
-        Assert.Equal("Jenny: We got the keys!! It's officially ours!", Speech(second)[^1]);
-    }
-
-    [Fact]
     public void HelpIsSpokenWhenItOpens()
     {
         using var app = new AppRun(ads: false);

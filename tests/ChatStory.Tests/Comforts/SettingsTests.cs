@@ -35,6 +35,29 @@ public sealed class SettingsTests
         Assert.Equal("LMusicVol=1\nmuted=1\nwindowWidth=612\nwindowX=-40\n", File.ReadAllText(second.Path));
     }
 
+    // Mute and self-voicing turned on in one run are on from the start of the next: its output is silent
+    // (the music still starts at the app's own volume) and its first line is spoken.
+    [Fact]
+    public void MuteAndSelfVoicingSurviveARestart()
+    {
+        using var dir = new DataDir();
+        using (var first = new AppRun(ads: false, dataDir: dir.Path))
+        {
+            first.Step();
+            first.Host.Comforts.ToggleMute();
+            first.Host.Comforts.ToggleSelfVoicing();
+        }
+        using var second = new AppRun(ads: false, dataDir: dir.Path);
+        second.IntroToChat();
+        second.Step();
+
+        Assert.True(second.Host.Comforts.Muted);
+        Assert.Equal(0f, second.Platform.Audio.OutputVolume);
+        Assert.Equal(1.0, Assert.Single(second.Of("music")).Number("volume"));
+        Assert.True(second.Host.Comforts.SelfVoicing);
+        Assert.Equal("Jenny: We got the keys!! It's officially ours!", second.Of("speech").Last().Text("text"));
+    }
+
     // A value out of a setting's bounds or not a number reads as the default; a write is brought within bounds.
     [Theory]
     [InlineData("muted=7\n", false)]
