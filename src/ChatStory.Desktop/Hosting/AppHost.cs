@@ -73,6 +73,7 @@ public sealed class AppHost
         world.Launch(ScreenNames.Boot);
         Comforts = ReaderComforts.Attach(world);
         Comforts.Notice = Notices.Show;
+        Router.FocusMoved += control => Comforts.Focused(control);
     }
 
     private World? _world;
@@ -101,12 +102,19 @@ public sealed class AppHost
     /// <summary>The drawn area in layout units, where the reader's controls are placed (a window's own shape, see <see cref="CanvasFit"/>).</summary>
     public Func<Box> Screen { get; set; } = () => CanvasFit.Portrait;
 
-    /// <summary>The reader's keys for autoplay on the chat screen: A turns it on and off, [ and ] make it slower and faster.</summary>
+    /// <summary>
+    /// The reader's comfort keys: on the chat screen A turns autoplay on and off, [ and ] make it slower and faster;
+    /// anywhere M mutes and unmutes, V turns self-voicing on and off, F1 and ? open and close the help.
+    /// </summary>
     private void BindComforts(World world)
     {
         Router.Bind("a", () => Autoplay.Of(world) is { } a && Do(a.Toggle));
         Router.Bind("[", () => Autoplay.Of(world) is { } a && Do(a.Slower));
         Router.Bind("]", () => Autoplay.Of(world) is { } a && Do(a.Faster));
+        Router.Bind("m", () => Comforts.ToggleMute());
+        Router.Bind("v", () => Comforts.ToggleSelfVoicing());
+        Router.Bind("f1", () => Comforts.ToggleHelp());
+        Router.Bind("shift+/", () => Comforts.ToggleHelp()); // the ? key
     }
 
     private static bool Do(Action action)

@@ -16,8 +16,8 @@ public sealed class InputRouter
     /// <summary>Layout units the arrow keys scroll: one chat line.</summary>
     public const float LineUnits = 115;
 
-    /// <summary>The controls that dismiss a layer, tried by Escape: the house ad's close, an alert's OK, the rate dialog's Not now.</summary>
-    public static readonly IReadOnlyList<string> Dismissers = ["close-ad", "ok", "close"];
+    /// <summary>The controls that dismiss a layer, tried by Escape: the help's close, the house ad's close, an alert's OK, the rate dialog's Not now.</summary>
+    public static readonly IReadOnlyList<string> Dismissers = [Layouts.HelpLayout.CloseControl, "close-ad", "ok", "close"];
 
     private readonly World _world;
     private readonly ITrace _trace;
@@ -199,10 +199,15 @@ public sealed class InputRouter
         if (_focused != null && !IsReachable(_focused)) SetFocus(null);
     }
 
+    /// <summary>A control got the keyboard focus.</summary>
+    public event Action<Button>? FocusMoved;
+
     private void SetFocus(Button? button)
     {
         if (_focused != null) _focused.focused = false;
+        var moved = button != null && button != _focused;
         _focused = button;
         if (button != null) button.focused = true;
+        if (moved) FocusMoved?.Invoke(button!);
     }
 }

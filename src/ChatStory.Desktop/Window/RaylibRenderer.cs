@@ -192,6 +192,9 @@ public sealed class RaylibRenderer : IDisposable
             case ImageShape.TailBelowRight:
                 _painter.TailBelow(r, image.shape == ImageShape.TailBelowRight, TailLean, c0, c1, outline, outlineWidth);
                 break;
+            case ImageShape.Speaker:
+                _painter.Speaker(r, c0, c1);
+                break;
         }
     }
 

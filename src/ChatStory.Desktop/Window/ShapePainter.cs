@@ -62,6 +62,25 @@ internal sealed class ShapePainter
         if (outline is { } o) Stroke(outlineWidth, o);
     }
 
+    /// <summary>A loudspeaker facing right: a box over the left third and a cone from it to the full height on the right.</summary>
+    public void Speaker(Box r, Color top, Color bottom)
+    {
+        _points.Clear();
+        _points.Add(new(r.X, r.Y + r.H * 0.32f));
+        _points.Add(new(r.X + r.W * 0.38f, r.Y + r.H * 0.32f));
+        _points.Add(new(r.X + r.W * 0.38f, r.Y + r.H * 0.68f));
+        _points.Add(new(r.X, r.Y + r.H * 0.68f));
+        Prepare();
+        Fill(top, bottom, r.Y, r.Bottom);
+        _points.Clear();
+        _points.Add(new(r.X + r.W * 0.3f, r.Y + r.H * 0.32f));
+        _points.Add(new(r.Right, r.Y));
+        _points.Add(new(r.Right, r.Bottom));
+        _points.Add(new(r.X + r.W * 0.3f, r.Y + r.H * 0.68f));
+        Prepare();
+        Fill(top, bottom, r.Y, r.Bottom);
+    }
+
     /// <summary>
     /// A tail hanging from the top edge with its tip at a bottom corner: the top edge spans from the far side to
     /// <paramref name="lean"/> of the width short of the tip's side, so the tip leans outwards.

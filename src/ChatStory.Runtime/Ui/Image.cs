@@ -19,6 +19,8 @@ public enum ImageShape
     TailBelowLeft,
     /// <summary>The mirror of <see cref="TailBelowLeft"/>: its tip is the bottom-right corner.</summary>
     TailBelowRight,
+    /// <summary>A loudspeaker facing right: a small box on the left and its cone widening to the full height.</summary>
+    Speaker,
 }
 
 /// <summary>A drawn shape or sprite.</summary>

@@ -84,9 +84,18 @@ public sealed class ReaderComforts : Component, IFrameHook
     }
 
     /// <summary>Speaks a control's label when it gets keyboard focus (while self-voicing is on).</summary>
-    public void Focused(string label)
+    public void Focused(Button control)
     {
-        if (SelfVoicing && label.Length > 0) Platform.Speech.Speak(label);
+        if (SelfVoicing && LabelOf(control) is { Length: > 0 } label) Platform.Speech.Speak(label);
+    }
+
+    /// <summary>What a control says it does: the speaker icon's own label, else the first text shown on it.</summary>
+    public static string? LabelOf(Button control)
+    {
+        if (control.GetComponent<MuteIcon>() is { } icon) return icon.Label;
+        foreach (var n in control.node.SelfAndDescendants())
+            if (n.ActiveInHierarchy && n.GetComponent<Label>() is { text.Length: > 0 } label) return label.text;
+        return null;
     }
 
     /// <summary>How a line is spoken: with its speaker ("Matt: ..."), narration plainly.</summary>

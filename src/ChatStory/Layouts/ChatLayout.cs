@@ -62,7 +62,7 @@ public static class ChatLayout
             .Kids(
                 N("background", LayoutRect.Fill(), Panel(Palette.Night, gradientBottom: Palette.NightBottom)),
                 scroll,
-                Header(autoplay.Toggle),
+                Header(autoplay.Toggle, Comforts.MuteIcon.Build(LayoutRect.At(1, 0.5f, 64, 64, -150, 0, pivotX: 1))),
                 autoplay.Notice,
                 N("footer", LayoutRect.BottomStretch(FooterHeight), Panel(Palette.Header)).Kids(
                     N("rule", LayoutRect.TopStretch(2), Panel(Palette.Divider)),
@@ -77,7 +77,7 @@ public static class ChatLayout
             N("column", LayoutRect.Fill().AtMost(ColumnWidth)).Kids(controls).Kids(
                 N("avatar", LayoutRect.At(0, 0.5f, 68, 68, 30, 0, pivotX: 0), Shape(ImageShape.Circle, Palette.DeepBlood)).Kids(
                     N("initial", LayoutRect.Fill(), Text("J", 32, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true))),
-                N("name", LayoutRect.At(0, 0.5f, 500, 40, 118, -16, pivotX: 0), Text("Jenny's phone", 30, Palette.Ink, bold: true)),
-                N("status", LayoutRect.At(0, 0.5f, 500, 30, 118, 20, pivotX: 0), Text("messages", 22, Palette.DimInk))),
+                N("name", LayoutRect.At(0, 0.5f, 380, 40, 118, -16, pivotX: 0), Text("Jenny's phone", 30, Palette.Ink, bold: true)),
+                N("status", LayoutRect.At(0, 0.5f, 380, 30, 118, 20, pivotX: 0), Text("messages", 22, Palette.DimInk))),
             N("rule", LayoutRect.BottomStretch(2), Panel(Palette.Divider)));
 }

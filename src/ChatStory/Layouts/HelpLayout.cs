@@ -13,15 +13,19 @@ public static class HelpLayout
     public const string CloseControl = "close-help";
     public const int SortingOrder = 50;
 
-    /// <summary>What each key or control does, one row each, in the order shown.</summary>
+    /// <summary>Each key and what it does (with the pointer's way to do it, where there is one), in the order shown.</summary>
     public static readonly (string Keys, string Does)[] Rows =
     [
-        ("Next, Space, Enter, Right, Page Down", "the next message"),
-        ("Mouse wheel, drag", "scroll the chat"),
-        ("M, speaker icon", "sound off / on"),
+        ("Space, Enter, Right, Page Down", "next message; or click Next or the chat"),
+        ("Up, Down, Page Up, Home, End", "read earlier messages; or wheel, drag"),
+        ("Tab, Shift+Tab", "move between controls"),
+        ("Enter, Space", "press the focused control"),
+        ("Escape", "close help, an alert, the ad or the dialog"),
+        ("A", "autoplay on / off; or the Auto switch"),
+        ("[ and ]", "autoplay slower / faster"),
+        ("M", "sound off / on; or the speaker icon"),
         ("V", "self-voicing off / on"),
-        ("F1, ?", "this help (F1 or Escape closes it)"),
-        ("Escape", "close an alert or the rate dialog"),
+        ("F1, ?", "this help"),
         ("F11", "fullscreen"),
         ("Ctrl+Q", "quit"),
     ];
@@ -29,37 +33,33 @@ public static class HelpLayout
     /// <summary>The rows as one text to be spoken.</summary>
     public static string SpokenSummary => "Help. " + string.Join(". ", Rows.Select(r => $"{r.Keys}: {r.Does}")) + ".";
 
-    private const float CardWidth = 660;
-    private const float RowHeight = 74;
-    private const float KeysWidth = 300;
-    private const float TextSize = 30;
+    private const float CardWidth = 680;
+    private const float RowHeight = 80;
+    private const float RowsTop = 104;
 
     public static Node Build(Action close)
     {
         var closeButton = new Button { controlName = CloseControl };
         closeButton.onClick.AddListener(close);
         var rowsHeight = Rows.Length * RowHeight;
-        var cardHeight = 130 + rowsHeight + 40 + 84 + 40;
-        var rows = new Node("rows").With(LayoutRect.TopStretch(rowsHeight, top: 130, left: 36, right: 36));
+        var cardHeight = RowsTop + rowsHeight + 24 + 76 + 32;
+        var rows = new Node("rows").With(LayoutRect.TopStretch(rowsHeight, top: RowsTop, left: 28, right: 28));
         for (var i = 0; i < Rows.Length; i++)
         {
             var (keys, does) = Rows[i];
-            var top = i * RowHeight;
-            rows.AddChild(N("row", LayoutRect.TopStretch(RowHeight, top: top), i % 2 == 0 ? Panel(Rgba.Hex(0x1F1F27), 14) : Panel(Rgba.Hex(0x17171D, 0))).Kids(
-                N("keys", LayoutRect.Fill(left: 18, right: CardWidth - 72 - KeysWidth),
-                    Text(keys, TextSize, Palette.Ink, TextAlign.Left, VerticalAlign.Middle, bold: true)),
-                N("does", LayoutRect.Fill(left: KeysWidth + 30, right: 12),
-                    Text(does, TextSize, Palette.DimInk, TextAlign.Left, VerticalAlign.Middle))));
+            rows.AddChild(N("row", LayoutRect.TopStretch(RowHeight, top: i * RowHeight), Panel(Rgba.Hex(0x1F1F27, i % 2 == 0 ? 1 : 0), 14)).Kids(
+                N("keys", LayoutRect.TopStretch(36, top: 6, left: 18, right: 12), Text(keys, 28, Palette.Ink, TextAlign.Left, VerticalAlign.Middle, bold: true)),
+                N("does", LayoutRect.TopStretch(32, top: 42, left: 18, right: 12), Text(does, 25, Palette.DimInk, TextAlign.Left, VerticalAlign.Middle))));
         }
         return new Node(NodeName).With(new Canvas { sortingOrder = SortingOrder }, new InputBlocker()).Kids(
             N("backdrop", LayoutRect.Fill(), Panel(Rgba.Hex(0x000000, 0.8f))),
             N("card", LayoutRect.At(0.5f, 0.5f, CardWidth, cardHeight),
                 Panel(Rgba.Hex(0x17171D), 30, gradientBottom: Rgba.Hex(0x130B0E), outline: Rgba.Hex(0x3A1118))).Kids(
                 N("accent", LayoutRect.TopStretch(5, top: 0, left: 60, right: 60), Panel(Palette.Blood, 2.5f)),
-                N("title", LayoutRect.TopStretch(56, top: 44, left: 40, right: 40),
-                    Text("Controls", 40, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)),
+                N("title", LayoutRect.TopStretch(50, top: 34, left: 40, right: 40),
+                    Text("Controls", 38, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)),
                 rows,
-                N("closeButton", LayoutRect.At(0.5f, 1, 420, 84, 0, -40, pivotY: 1), Panel(Palette.Blood, 42, gradientBottom: Palette.DeepBlood), closeButton).Kids(
-                    N("label", LayoutRect.Fill(), Text("Close", 32, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)))));
+                N("closeButton", LayoutRect.At(0.5f, 1, 400, 76, 0, -32, pivotY: 1), Panel(Palette.Blood, 38, gradientBottom: Palette.DeepBlood), closeButton).Kids(
+                    N("label", LayoutRect.Fill(), Text("Close", 30, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)))));
     }
 }

@@ -13,7 +13,7 @@ namespace ChatStory.Tests.App;
 /// </summary>
 public sealed class InputRoutingTests
 {
-    public static readonly string[] Covers = ["overlay", "house ad", "alert", "rate dialog"];
+    public static readonly string[] Covers = ["overlay", "house ad", "alert", "rate dialog", "help"];
 
     /// <summary>Every key that advances the story, and a script's tap on next.</summary>
     public static readonly string[] NextInputs = ["key space", "key enter", "key right", "key pagedown", "tap next"];
@@ -39,6 +39,7 @@ public sealed class InputRoutingTests
             case "house ad": app.StepUntil(() => app.Host.App.HouseAd.Poster != null); break;
             case "alert": app.PostNow(() => app.World.Platform.Alerts.Show("Alert", "Something happened.", "OK")); break;
             case "rate dialog": app.PostNow(() => Rate.instance!.show()); break;
+            case "help": Key(app, "f1"); break;
         }
         var lines = app.Presenter.counter;
         var mark = app.Mark;
@@ -204,10 +205,10 @@ public sealed class InputRoutingTests
         app.IntroToChat();
         app.StepUntil(() => app.Presenter.counter >= 2);
         var mark = app.Mark;
-        app.Host.Run(InputScript.Parse(["key Shift+Tab", "key f1", "tap again", "key right"], "script", windowed: false));
+        app.Host.Run(InputScript.Parse(["key Shift+Tab", "key f2", "tap again", "key right"], "script", windowed: false));
 
         Assert.Equal(
-            ["key shift+tab next False", "key f1  True", "tap again True", "key right next False"],
+            ["key shift+tab next False", "key f2  True", "tap again True", "key right next False"],
             app.Since(mark).Where(e => e.Kind is "key" or "tap")
                 .Select(e => $"{e.Kind} {e.Text(e.Kind == "key" ? "key" : "control")} {(e.Kind == "key" ? e.Text("control") + " " : "")}{e["ignored"]}"));
     }
