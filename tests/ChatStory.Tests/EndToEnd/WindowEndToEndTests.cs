@@ -201,25 +201,10 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
 
     private string Shot(string name) => Path.Combine(_dir, name + ".png");
 
-    private static (int Exit, string Stderr) RunWindowed(params string[] args) => RunWindowed(_ => { }, args);
+    private static (int Exit, string Stderr) RunWindowed(params string[] args) => ChildApp.Run(_ => { }, args);
 
-    private static (int Exit, string Stderr) RunWindowed(Action<IDictionary<string, string?>> environment, params string[] args)
-    {
-        var exe = Path.Combine(AppContext.BaseDirectory, "chatstory.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
-        environment(start.Environment);
-        start.ArgumentList.Add(exe);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var p = Process.Start(start)!;
-        var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-        return (p.ExitCode, err.Result);
-    }
+    private static (int Exit, string Stderr) RunWindowed(Action<IDictionary<string, string?>> environment, params string[] args) =>
+        ChildApp.Run(environment, args);
 
     private static (int W, int H, Color[] Pixels) Load(string path)
     {

@@ -1,12 +1,12 @@
-using ChatStory.Desktop;
 using ChatStory.Desktop.Platform;
-using ChatStory.Desktop.Scripting;
-using ChatStory.Runtime;
 using ChatStory.Tests.Window;
 
 namespace ChatStory.Tests.EndToEnd;
 
-/// <summary>The window opens where, as large and as full screen as it was when it last closed.</summary>
+/// <summary>
+/// The window opens where, as large and as full screen as it was when it last closed. Each run is the real
+/// executable in a process of its own, as a restart is.
+/// </summary>
 public sealed class WindowPlacementTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("chatstory-placement-").FullName;
@@ -20,9 +20,10 @@ public sealed class WindowPlacementTests : IDisposable
 
     private void RunBriefly()
     {
-        var script = InputScript.Parse(["wait 0.2"], "script", windowed: true);
-        var stderr = new StringWriter();
-        Assert.Equal(0, WindowedApp.Run(new HostOptions { DataDir = _dir, Seed = 3 }, script, stderr, new ManualClock(60)));
+        var script = Path.Combine(_dir, "script");
+        File.WriteAllText(script, "wait 0.2\n");
+        var (exit, stderr) = ChildApp.Run(_ => { }, "--data-dir", _dir, "--input", script);
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
     }
 
     [Theory]

@@ -26,20 +26,21 @@ public class RaylibAudioTests
         else Assert.Empty(log.Lines);
     }
 
-    // The reader's mute and the app's listener volume meet in the device's master volume.
-    [Theory]
-    [InlineData(false, 0.5f, 0.5f)]
-    [InlineData(true, 0.5f, 0f)]
-    [InlineData(true, 1f, 0f)]
-    public void The_master_volume_is_silent_while_muted_and_the_listener_volume_otherwise(bool muted, float listener, float master)
+    // The reader's mute and the app's listener volume meet in the device's master volume (one device for
+    // the whole table: opening and closing a device over and over is not what the app does).
+    [Fact]
+    public void The_master_volume_is_silent_while_muted_and_the_listener_volume_otherwise()
     {
         using var audio = new RaylibAudio(new RecordingLog());
-        audio.Muted = true;
-        audio.ListenerVolume = listener;
-        audio.Muted = muted;
+        foreach (var (muted, listener, master) in new[] { (false, 0.5f, 0.5f), (true, 0.5f, 0f), (true, 1f, 0f), (false, 1f, 1f) })
+        {
+            audio.Muted = !muted;
+            audio.ListenerVolume = listener;
+            audio.Muted = muted;
 
-        Assert.Equal(listener, audio.ListenerVolume);
-        Assert.Equal(master, audio.OutputVolume);
-        if (audio.IsReady) Assert.Equal(master, Raylib_cs.Raylib.GetMasterVolume());
+            Assert.Equal(listener, audio.ListenerVolume);
+            Assert.Equal(master, audio.OutputVolume);
+            if (audio.IsReady) Assert.Equal(master, Raylib_cs.Raylib.GetMasterVolume());
+        }
     }
 }
