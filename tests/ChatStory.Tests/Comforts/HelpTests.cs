@@ -110,12 +110,12 @@ public sealed class HelpTests
         app.StepUntil(() => app.Presenter.counter >= 2);
         Key(app, "v");
         Key(app, "tab");
-        Key(app, "tab");
         Key(app, "m");
+        Key(app, "tab");
         Key(app, "shift+tab");
 
         var focused = app.Of("key").Where(e => e.Text("key") is "tab" or "shift+tab").Select(e => e.Text("control")).ToList();
-        Assert.Equal(["mute", "next", "mute"], focused);
-        Assert.Equal(["Self-voicing on", "Mute", "Next", "Sound off", "Unmute"], app.Of("speech").Select(e => e.Text("text")));
+        Assert.Equal(["mute", "autoplay", "mute"], focused);
+        Assert.Equal(["Self-voicing on", "Mute", "Sound off", "Auto", "Unmute"], app.Of("speech").Select(e => e.Text("text")));
     }
 }
