@@ -78,9 +78,22 @@ public sealed class ReaderComforts : Component, IFrameHook
         }
         // What is on screen already is not read out again.
         _spoken = _presenter.IsLive(World) ? _presenter!.counter : 0;
-        if (!speech.IsAvailable)
-            Notice?.Invoke("Self-voicing needs speech-dispatcher or espeak-ng, and neither is installed.");
-        Announce("Self-voicing on");
+        _toldUnavailable = false;
+        if (TellUnavailable()) speech.Speak("Self-voicing on");
+        else Announce("Self-voicing on");
+    }
+
+    public const string UnavailableNotice = "Self-voicing needs speech-dispatcher or espeak-ng, and neither is installed.";
+
+    private bool _toldUnavailable;
+
+    /// <summary>Without a synthesiser, says so on screen once each time self-voicing comes on; whether it did.</summary>
+    private bool TellUnavailable()
+    {
+        if (Platform.Speech.IsAvailable || _toldUnavailable) return false;
+        _toldUnavailable = true;
+        Notice?.Invoke(UnavailableNotice);
+        return true;
     }
 
     /// <summary>Speaks a control's label when it gets keyboard focus (while self-voicing is on).</summary>
@@ -106,6 +119,8 @@ public sealed class ReaderComforts : Component, IFrameHook
     {
         if (_screenOpened) FindScreen();
         if (!SelfVoicing) return;
+        // Self-voicing remembered from an earlier run, on a desktop that has no synthesiser now.
+        TellUnavailable();
         var speech = Platform.Speech;
         if (_intro.IsLive(World) && !_introSpoken && _intro!.nextButton.IsLive)
         {

@@ -84,8 +84,29 @@ public sealed class SelfVoicingTests
         app.IntroToChat();
         app.StepUntil(() => app.Presenter.counter == 2);
 
-        Assert.Equal(["Self-voicing needs speech-dispatcher or espeak-ng, and neither is installed.", "Self-voicing on"], notices);
+        Assert.Equal([ReaderComforts.UnavailableNotice], notices);
         Assert.True(app.Host.Comforts.SelfVoicing);
+        Assert.Equal("Jenny: Our own farmhouse. You, me and the bean.", app.Of("speech").Last().Text("text"));
+    }
+
+    [Fact]
+    public void RememberedOnWithoutASynthesiserTheWindowSaysSoOnceAtStart()
+    {
+        using var dir = new DataDir();
+        File.WriteAllText(dir.File(ChatStory.Desktop.Platform.ConfigFolder.PreferencesFile), "selfVoicing=1\n");
+        using var app = new AppRun(ads: false, dataDir: dir.Path);
+        app.Platform.Speech.IsAvailable = false;
+        var shown = new List<string>();
+        var show = app.Host.Comforts.Notice!;
+        app.Host.Comforts.Notice = text => { shown.Add(text); show(text); };
+        app.Step();
+
+        var toast = app.Host.App.Notices.Toast!;
+        Assert.Contains(ReaderComforts.UnavailableNotice,
+            toast.SelfAndDescendants().Select(n => n.GetComponent<ChatStory.Runtime.Label>()?.text));
+        app.IntroToChat();
+        app.StepUntil(() => app.Presenter.counter == 2);
+        Assert.Equal([ReaderComforts.UnavailableNotice], shown);
     }
 
     [Fact]
