@@ -107,6 +107,13 @@ internal sealed class AppRun : IDisposable
         return found!;
     }
 
+    /// <summary>Presses and releases a named key at the start of the next frame and runs that frame.</summary>
+    public void KeyNow(string key)
+    {
+        Host.App.Key(key);
+        Step();
+    }
+
     /// <summary>Taps a control at the start of the next frame and runs that frame.</summary>
     public void TapNow(string control)
     {

@@ -7,12 +7,6 @@ namespace ChatStory.Tests.Comforts;
 
 public sealed class HelpTests
 {
-    private static void Key(AppRun app, string key)
-    {
-        app.Host.App.Key(key);
-        app.Step();
-    }
-
     [Theory]
     [InlineData("f1", "key escape")]
     [InlineData("f1", "key f1")]
@@ -26,7 +20,7 @@ public sealed class HelpTests
         app.StepUntil(() => app.Presenter.counter >= 2);
         var comforts = app.Host.Comforts;
 
-        Key(app, open);
+        app.KeyNow(open);
         Assert.True(comforts.HelpOpen);
         var help = app.Node(HelpLayout.NodeName);
         Assert.Equal(HelpLayout.Rows.Length, help.Find("card")!.Find("rows")!.Children.Count);
@@ -48,12 +42,12 @@ public sealed class HelpTests
     {
         using var app = new AppRun(ads: false);
         app.PlayThrough();
-        Key(app, "f1");
+        app.KeyNow("f1");
 
-        Key(app, "escape");
+        app.KeyNow("escape");
         Assert.False(app.Host.Comforts.HelpOpen);
         Assert.True(Rate.instance!.IsVisible);
-        Key(app, "escape");
+        app.KeyNow("escape");
         Assert.False(Rate.instance!.IsVisible);
     }
 
@@ -62,12 +56,12 @@ public sealed class HelpTests
     {
         using var app = new AppRun(ads: false);
         app.IntroToChat();
-        Key(app, "f1");
-        Key(app, "tab");
-        Key(app, "tab");
+        app.KeyNow("f1");
+        app.KeyNow("tab");
+        app.KeyNow("tab");
         Assert.Equal(HelpLayout.CloseControl, app.Host.App.Router.Focused?.ControlName);
 
-        Key(app, "enter");
+        app.KeyNow("enter");
         Assert.False(app.Host.Comforts.HelpOpen);
     }
 
@@ -75,7 +69,7 @@ public sealed class HelpTests
     public void HelpStaysOpenAcrossAScreenChange()
     {
         using var app = new AppRun(ads: false);
-        Key(app, "f1");
+        app.KeyNow("f1");
         app.BootToIntro();
 
         Assert.True(app.Host.Comforts.HelpOpen);
@@ -92,7 +86,7 @@ public sealed class HelpTests
         var mark = app.Node("muteButton").Find("mark")!.GetComponent<ChatStory.Runtime.Label>()!;
         Assert.Equal("))", mark.text);
 
-        Key(app, "m");
+        app.KeyNow("m");
         Assert.True(audio.Muted);
         Assert.Equal("\u00D7", mark.text);
         app.TapNow(MuteIcon.ControlName);
@@ -108,11 +102,11 @@ public sealed class HelpTests
         using var app = new AppRun(ads: false);
         app.IntroToChat();
         app.StepUntil(() => app.Presenter.counter >= 2);
-        Key(app, "v");
-        Key(app, "tab");
-        Key(app, "m");
-        Key(app, "tab");
-        Key(app, "shift+tab");
+        app.KeyNow("v");
+        app.KeyNow("tab");
+        app.KeyNow("m");
+        app.KeyNow("tab");
+        app.KeyNow("shift+tab");
 
         var focused = app.Of("key").Where(e => e.Text("key") is "tab" or "shift+tab").Select(e => e.Text("control")).ToList();
         Assert.Equal(["mute", "autoplay", "mute"], focused);
