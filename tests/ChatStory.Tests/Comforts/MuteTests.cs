@@ -51,4 +51,17 @@ public sealed class MuteTests
         app.StepUntilEvent("ad", e => e.Text("action") == "completed");
         Assert.Equal(1f, app.Platform.Audio.OutputVolume);
     }
+
+    // With every comfort at its default (a first start) a whole reading traces none of their events, and
+    // the speaker icon is there without a word in the trace.
+    [Fact]
+    public void WithTheComfortsOffAWholeReadingTracesNoneOfTheirEvents()
+    {
+        using var app = new AppRun(ads: true, adSeconds: 1);
+        app.PlayThrough();
+
+        Assert.DoesNotContain(app.Events, e => e.Kind is "mute" or "speech" or "help");
+        Assert.Empty(app.Platform.Speech.Said);
+        Assert.False(app.Platform.Audio.Muted);
+    }
 }
