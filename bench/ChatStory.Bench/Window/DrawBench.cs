@@ -5,6 +5,7 @@ using ChatStory.Desktop.Window;
 using ChatStory.Runtime;
 using Raylib_cs;
 using static ChatStory.Bench.Samples;
+using Image = ChatStory.Runtime.Image;
 
 namespace ChatStory.Bench;
 
@@ -49,7 +50,9 @@ internal static class DrawBench
             var faces = new FontLocator(log).Locate(null);
             FindFontsMilliseconds = Microseconds(locateStart, Stopwatch.GetTimestamp()) / 1000;
             using var renderer = new RaylibRenderer(faces, log);
-            var frame = new FrameTimer(host, renderer);
+            var keeps = GlRenderer.KeepsBackBuffer(GlRenderer.Name());
+            // As the idle window loop draws: where the driver keeps the back buffer, only what changed is drawn again.
+            var frame = new FrameTimer(host, renderer) { Incremental = keeps };
 
             // Fonts are rasterised and lines broken in the first frames; the code is compiled at its final tier.
             host.Step();
@@ -85,6 +88,8 @@ internal static class DrawBench
                 runP99.Add(frame.ThisRun.Percentile(99));
             }
             var layoutsComputed = renderer.Layouts.Computations - layoutsBefore;
+            var fading = Moving(frame, FadingBubble(world));
+            var whole = Moving(frame, frame.RedrawWhole);
             var collections = GC.CollectionCount(0) - collectionsBefore - Runs; // less the one forced before each run
             var screenshot = ScreenshotCost(folder);
             MarkerMilliseconds = screenshot.Median;
@@ -97,7 +102,10 @@ internal static class DrawBench
             output.WriteLine(Invariant($"  draw (renderer pass)     {frame.Draw.MedianP99()}; allocated {frame.DrawBytes.MedianMinMax("0")} per draw"));
             output.WriteLine(Invariant($"  update + draw            {frame.Frame.MedianP99()}  p99 of each run {runP99.MedianMinMax()}  {Verdict(frame.Frame.Percentile(99), FrameTargetMicroseconds, "us p99")}"));
             if (ThreadCpu.Available)
-                output.WriteLine(Invariant($"  update + draw, app thread CPU  {frame.ThreadCpu.MedianP99()}"));
+                output.WriteLine(Invariant($"  update + draw, app thread CPU  {frame.ThreadCpu.MedianP99()}  {Verdict(frame.ThreadCpu.Percentile(99), FrameTargetMicroseconds, "us p99")}"));
+            output.WriteLine(Invariant($"  the frames above repaint only what changed (nothing, as nothing moves: {(keeps ? "the driver keeps the back buffer" : "MISSING, this driver's back buffer is not kept, every frame is drawn whole")}); while things move:"));
+            output.WriteLine(Invariant($"  a bubble fading (its part repainted), update + draw   {fading.Frame.MedianP99()}{CpuOf(fading)}"));
+            output.WriteLine(Invariant($"  the whole window repainted (a scroll), update + draw  {whole.Frame.MedianP99()}{CpuOf(whole)}"));
             output.WriteLine(Invariant($"  garbage collections during the runs: {collections} (gen 0), one every {Runs * FramesPerRun / (double)Math.Max(1, collections):0} frames"));
             output.WriteLine(Invariant($"  present (EndDrawing: swap and input; the GL driver rasterises)  {frame.Present.MedianP99()}"));
             output.WriteLine(Invariant($"  process CPU per frame, every thread incl. the GL driver's (mean of a run)  {cpuPerFrame.MedianMinMax()}"));
@@ -110,9 +118,71 @@ internal static class DrawBench
         }
     }
 
+    /// <summary>One run of frames with something changing before each; the frame timer's figures for them.</summary>
+    private static FrameTimer Moving(FrameTimer settled, Action change)
+    {
+        var frame = new FrameTimer(settled.Host, settled.Renderer) { Change = change, Incremental = settled.Incremental };
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        using var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        for (var i = 0; i < FramesPerRun; i++) frame.Once(record: true);
+        process.Refresh();
+        frame.ProcessCpu = (process.TotalProcessorTime - cpuBefore).TotalMicroseconds / FramesPerRun;
+        frame.Change = null;
+        frame.Once(record: false); // back to the settled picture
+        return frame;
+    }
+
+    /// <summary>Steps the alpha of the lowest bubble on the screen, as its fade-in does.</summary>
+    private static Action FadingBubble(World world)
+    {
+        Image? body = null;
+        UiLayout.Walk(world, WindowLoop.Fit.Canvas, (n, box, clip) =>
+        {
+            if (box.Intersects(clip) && n.GetComponent<Image>() is { shape: ImageShape.Panel } i
+                && (n.Parent?.GetComponent<VerticalStack>() ?? n.Parent?.Parent?.GetComponent<VerticalStack>()) != null) body = i;
+        });
+        var step = 0;
+        return () =>
+        {
+            if (body == null) return;
+            body.color = body.color.WithAlpha(0.2f + 0.1f * (step++ % 9));
+        };
+    }
+
+    private static string CpuOf(FrameTimer t) =>
+        (ThreadCpu.Available ? Invariant($"; app thread CPU median {t.ThreadCpu.Median:0.0} us, p99 {t.ThreadCpu.Percentile(99):0.0}") : "")
+        + Invariant($"; process CPU {t.ProcessCpu:0.0} us a frame");
+
     /// <summary>One frame as the window loop runs it, minus input: step, begin, draw, end; each part timed.</summary>
     private sealed class FrameTimer(HeadlessHost host, RaylibRenderer renderer)
     {
+        public HeadlessHost Host => host;
+        public RaylibRenderer Renderer => renderer;
+        public Action? Change;
+        public double ProcessCpu;
+        public bool Incremental;
+        private readonly SceneSignature _shown = new();
+        private readonly SceneSignature _scene = new();
+        private bool _shownValid;
+
+        /// <summary>Has the next frame drawn whole.</summary>
+        public void RedrawWhole() => _shownValid = false;
+
+        /// <summary>The window loop's draw: nothing when nothing changed, the changed region, or the whole.</summary>
+        private void DrawAsTheLoop(World world)
+        {
+            Box? region = null;
+            if (Incremental)
+            {
+                region = _scene.Capture(world, WindowLoop.Fit.Canvas).RegionSince(_shownValid ? _shown : null);
+                if (region is { W: <= 0 } or { H: <= 0 }) return;
+            }
+            renderer.Draw(world, region);
+            _shownValid = Incremental && !renderer.IsSettling && !renderer.DrewStandIns;
+            if (_shownValid) _shown.Swap(_scene);
+        }
         public readonly Samples Update = new("us");
         public readonly Samples Draw = new("us");
         public readonly Samples Frame = new("us");
@@ -123,6 +193,7 @@ internal static class DrawBench
 
         public void Once(bool record)
         {
+            Change?.Invoke();
             var cpu0 = Bench.ThreadCpu.Microseconds();
             var t0 = Stopwatch.GetTimestamp();
             host.Step();
@@ -130,7 +201,7 @@ internal static class DrawBench
             Raylib.BeginDrawing();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             var t2 = Stopwatch.GetTimestamp();
-            renderer.Draw(host.World);
+            DrawAsTheLoop(host.World);
             var t3 = Stopwatch.GetTimestamp();
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             var cpu1 = Bench.ThreadCpu.Microseconds();

@@ -157,12 +157,12 @@ internal static class StartupBench
     private sealed record ChildRun(double FirstFrameMs, double ExitMs, double PeakMb, string PeakSource, string? Failure);
 
     /// <summary>How a program is started: an executable by itself, an assembly (.dll) through the dotnet host.</summary>
-    private sealed record Launch(string File, string[] Prefix)
+    internal sealed record Launch(string File, string[] Prefix)
     {
         public override string ToString() => string.Join(' ', [Path.GetFileName(File), .. Prefix.Select(Path.GetFileName)]);
     }
 
-    private static Launch Launcher(string path) =>
+    internal static Launch Launcher(string path) =>
         path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? new(DotnetHost(), [path]) : new(path, []);
 
     private static string DotnetHost()

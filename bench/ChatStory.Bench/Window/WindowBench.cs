@@ -18,8 +18,9 @@ public static class WindowBench
             return 0;
         }
         var drawExit = startupOnly ? 0 : DrawInWindow(output, errors);
+        var lineExit = startupOnly ? 0 : LineCostBench.Run(output, app);
         var startupExit = StartupBench.Run(output, app, bare);
-        return drawExit != 0 ? drawExit : startupExit;
+        return drawExit != 0 ? drawExit : lineExit != 0 ? lineExit : startupExit;
     }
 
     private static int DrawInWindow(TextWriter output, TextWriter errors)

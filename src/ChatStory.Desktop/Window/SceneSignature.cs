@@ -18,6 +18,7 @@ internal sealed class SceneSignature
     private List<Entry> _entries = new();
     private readonly UiLayout.Visitor _visit;
     private Rgba? _background;
+    private Box _canvas;
 
     public SceneSignature() => _visit = Visit;
 
@@ -27,6 +28,7 @@ internal sealed class SceneSignature
     public SceneSignature Capture(World world, Box canvas)
     {
         _entries.Clear();
+        _canvas = canvas;
         _background = Camera.Main(world)?.background;
         UiLayout.Walk(world, canvas, _visit);
         return this;
@@ -51,6 +53,17 @@ internal sealed class SceneSignature
             if (a.Box != b.Box) dirty = Add(dirty, Reach(b.Box, b.Clip, b.HasText).Intersect(b.Clip));
         }
         return dirty ?? default(Box);
+    }
+
+    /// <summary>
+    /// What to draw of this captured scene over the picture of <paramref name="shown"/> (null: no picture kept): an
+    /// empty box for nothing, the region that changed, or null for all of it (also when the region is over half the
+    /// canvas, where drawing it all costs no more).
+    /// </summary>
+    public Box? RegionSince(SceneSignature? shown)
+    {
+        var region = shown?.DirtyRegion(this);
+        return region is { } big && big.W * big.H > _canvas.W * _canvas.H / 2 ? null : region;
     }
 
     /// <summary>Takes over <paramref name="other"/>'s record (the two swap), so a loop can keep two without allocating.</summary>

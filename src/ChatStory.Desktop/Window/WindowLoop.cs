@@ -318,15 +318,12 @@ public sealed class WindowLoop : IDisposable
         var view = (Fit, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         if (incremental)
         {
-            var canvas = Fit.Canvas;
-            _scene.Capture(world, canvas);
-            if (_shownValid && view == _shownView) region = _shown.DirtyRegion(_scene);
+            region = _scene.Capture(world, Fit.Canvas).RegionSince(_shownValid && view == _shownView ? _shown : null);
             if (region is { } r && (r.W <= 0 || r.H <= 0))
             {
                 Present();
                 return;
             }
-            if (region is { } big && big.W * big.H > canvas.W * canvas.H / 2) region = null;
         }
 
         Raylib.BeginDrawing();

@@ -1,0 +1,119 @@
+using ChatStory.Bench;
+using ChatStory.Desktop.Window;
+using ChatStory.Runtime;
+using Raylib_cs;
+using Image = ChatStory.Runtime.Image;
+
+namespace ChatStory.Tests.Window;
+
+/// <summary>
+/// Where the driver keeps the back buffer, an idle window draws again only what changed since the last frame. The picture
+/// it leaves must equal a whole draw of the same world, pixel for pixel, whatever changed. Runs where a display is
+/// set; elsewhere, or on a driver whose back buffer is not kept (every frame drawn whole there), reports Skipped.
+/// </summary>
+public sealed class CachedDrawWindowTests(ITestOutputHelper output)
+{
+    private const int ChangeFrame = 6;
+
+    /// <summary>Each change, and whether its frame may be drawn in part (false: it must be drawn whole).</summary>
+    public static TheoryData<string, bool> Changes => new()
+    {
+        { "the next control's label and the progress bar", false },
+        { "a bubble's colour", true },
+        { "a label's text", false },
+        { "the focus ring", true },
+        { "scrolled", false },
+        { "resized", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_frame_drawn_over_the_last_picture_equals_a_whole_draw(string change, bool inPart)
+    {
+        NeedsDisplay.Require();
+        long partialBefore = -1, partialAfter = -1;
+        long differ = -1;
+        double? changedAt = null;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        string? renderer = null;
+        var log = new RecordingLog();
+        var options = new WindowOptions
+        {
+            IdleWaiting = true,
+            BeforeFrame = loop =>
+            {
+                if (loop.FrameCount == ChangeFrame)
+                {
+                    partialBefore = loop.PartialFrames;
+                    Change(loop, change);
+                    changedAt = watch.Elapsed.TotalSeconds;
+                }
+                // Idle, a change with nothing due is shown at the next refresh at the latest (a new size once it settled).
+                if (changedAt is not { } at || watch.Elapsed.TotalSeconds < at + 4 * IdlePacer.RefreshSeconds || differ >= 0) return;
+                renderer = GlRenderer.Name();
+                partialAfter = loop.PartialFrames;
+                // The back buffer as the frames since the change left it, then the same world drawn whole.
+                var cached = Raylib.LoadImageFromScreen();
+                var shot = Path.Combine(Path.GetTempPath(), $"chatstory-cached-{Environment.ProcessId}.png");
+                loop.SaveScreenshot(shot);
+                var whole = Raylib.LoadImage(shot);
+                File.Delete(shot);
+                try { differ = Differing(cached, whole); }
+                finally
+                {
+                    Raylib.UnloadImage(cached);
+                    Raylib.UnloadImage(whole);
+                }
+                loop.Quit();
+            },
+        };
+
+        Assert.Equal(0, WindowLoop.Run(options, audio => DemoScene.Create(audio, new ManualClock(60), log), log));
+        output.WriteLine($"renderer '{renderer}': {partialAfter - partialBefore} frames drawn in part after the change, {differ} pixels differ");
+        if (!GlRenderer.KeepsBackBuffer(renderer)) Assert.Skip($"the driver '{renderer}' does not keep the back buffer: every frame is drawn whole");
+        Assert.Equal(0, differ);
+        if (!inPart) Assert.Equal(partialBefore, partialAfter);
+    }
+
+    private static void Change(WindowLoop loop, string change)
+    {
+        var world = loop.World;
+        switch (change)
+        {
+            case "the next control's label and the progress bar":
+                world.Roots[0].FindPath("next/Label")!.GetComponent<Label>()!.text = "Next (2/9)";
+                world.Roots[0].FindPath("Progress")!.GetComponent<ProgressBar>()!.value = 0.5f;
+                break;
+            case "a bubble's colour":
+                world.Roots[0].FindPath("Chat/Content/Message 1/Panel")!.GetComponent<Image>()!.color = Rgba.Hex(0x2060A0);
+                break;
+            case "a label's text":
+                world.ActiveComponents<Label>().First(l => l.text.Length > 3).text = "changed, and a little longer than before";
+                break;
+            case "the focus ring":
+                Assert.True(loop.Router.Key("tab"));
+                break;
+            case "scrolled":
+                var view = world.ActiveComponents<ScrollView>().First();
+                view.normalizedPosition = new System.Numerics.Vector2(0, 0.5f);
+                break;
+            case "resized":
+                Raylib.SetWindowSize(520, 860);
+                break;
+        }
+    }
+
+    private static long Differing(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        long differ = 0;
+        for (var y = 0; y < a.Height; y++)
+            for (var x = 0; x < a.Width; x++)
+            {
+                var p = Raylib.GetImageColor(a, x, y);
+                var q = Raylib.GetImageColor(b, x, y);
+                if (p.R != q.R || p.G != q.G || p.B != q.B) differ++;
+            }
+        return differ;
+    }
+}
