@@ -116,6 +116,10 @@ public sealed class AutoplayTests
                 app.PostNow(() => app.World.Platform.Alerts.Show("Alert", "Something happened.", "OK"));
                 uncover = () => app.TapNow("ok");
                 break;
+            case "help":
+                app.KeyNow("f1");
+                uncover = () => app.KeyNow("escape");
+                break;
             default:
                 app.PostNow(Rate.instance!.show);
                 uncover = () => app.PostNow(Rate.instance!.close);
