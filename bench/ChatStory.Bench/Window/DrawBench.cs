@@ -88,8 +88,9 @@ internal static class DrawBench
                 runP99.Add(frame.ThisRun.Percentile(99));
             }
             var layoutsComputed = renderer.Layouts.Computations - layoutsBefore;
-            var fading = Moving(frame, FadingBubble(world));
-            var whole = Moving(frame, frame.RedrawWhole);
+            var fade = FadingBubble(world);
+            var fading = Moving(frame, _ => fade());
+            var whole = Moving(frame, t => t.RedrawWhole());
             var collections = GC.CollectionCount(0) - collectionsBefore - Runs; // less the one forced before each run
             var screenshot = ScreenshotCost(folder);
             MarkerMilliseconds = screenshot.Median;
@@ -119,7 +120,7 @@ internal static class DrawBench
     }
 
     /// <summary>One run of frames with something changing before each; the frame timer's figures for them.</summary>
-    private static FrameTimer Moving(FrameTimer settled, Action change)
+    private static FrameTimer Moving(FrameTimer settled, Action<FrameTimer> change)
     {
         var frame = new FrameTimer(settled.Host, settled.Renderer) { Change = change, Incremental = settled.Incremental };
         GC.Collect();
@@ -160,7 +161,7 @@ internal static class DrawBench
     {
         public HeadlessHost Host => host;
         public RaylibRenderer Renderer => renderer;
-        public Action? Change;
+        public Action<FrameTimer>? Change;
         public double ProcessCpu;
         public bool Incremental;
         private readonly SceneSignature _shown = new();
@@ -193,7 +194,7 @@ internal static class DrawBench
 
         public void Once(bool record)
         {
-            Change?.Invoke();
+            Change?.Invoke(this);
             var cpu0 = Bench.ThreadCpu.Microseconds();
             var t0 = Stopwatch.GetTimestamp();
             host.Step();
