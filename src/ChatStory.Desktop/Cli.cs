@@ -83,7 +83,7 @@ public static class Cli
         if (parsed.Errors.Count > 0)
         {
             var error = parsed.Errors[0];
-            var message = string.Join(" ", error.Message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries));
+            var message = string.Join(" ", error.Message.Split(['\r', '\n', '\t'], StringSplitOptions.RemoveEmptyEntries)).TrimEnd('.');
             // The parser's own checks (a value from a fixed list) do not always say which option they are about.
             if (OptionOf(error.SymbolResult) is { } option && !message.Contains(option, StringComparison.Ordinal)) message = $"{option}: {message}";
             stderr.WriteLine($"chatstory: {message} (see --help)");

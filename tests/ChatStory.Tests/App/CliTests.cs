@@ -89,6 +89,23 @@ public sealed class CliTests
         Assert.Contains("86400", err);
     }
 
+    /// <summary>The parser's own complaints end in a full stop; the pointer to --help follows the sentence, not a second one.</summary>
+    [Theory]
+    [InlineData("--fps")]
+    [InlineData("--ads")]
+    [InlineData("extra")]
+    [InlineData("--bogus")]
+    public void AUsageErrorIsOneSentenceThatPointsToHelp(string argument)
+    {
+        var (exit, _, err) = Run(argument);
+
+        Assert.Equal(Cli.ExitUsage, exit);
+        var message = Assert.Single(Lines(err));
+        Assert.Contains(argument, message);
+        Assert.EndsWith(" (see --help)", message);
+        Assert.DoesNotContain(". (see --help)", message);
+    }
+
     [Fact]
     public void AnArgumentStartingWithAnAtSignIsNotReadAsAFileOfArguments()
     {
