@@ -9,9 +9,23 @@ public static class AtomicFile
 {
     public const string TempMarker = ".tmp-";
 
+    /// <summary>Writes <paramref name="bytes"/> as the whole new contents of <paramref name="path"/>.</summary>
+    /// <exception cref="IOException">The write failed; the message names the place and the reason in plain words.</exception>
     public static void Write(string path, ReadOnlySpan<byte> bytes)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        try
+        {
+            WriteIn(folder, path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException(Reason(folder, e), e);
+        }
+    }
+
+    private static void WriteIn(string folder, string path, ReadOnlySpan<byte> bytes)
+    {
         Directory.CreateDirectory(folder);
         var temp = Path.Combine(folder, Path.GetFileName(path) + TempMarker + Guid.NewGuid().ToString("N"));
         try
@@ -46,6 +60,27 @@ public static class AtomicFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return removed;
+    }
+
+    // What the system says names the temporary file; the reader is told about the folder instead.
+    private static string Reason(string folder, Exception e)
+    {
+        if (FirstFileOnTheWay(folder) is { } file) return $"{file} is a file, not a folder";
+        if (e is UnauthorizedAccessException) return $"no permission to write in {folder}";
+        return (e.HResult & 0xFFFF) switch
+        {
+            28 => $"the disk holding {folder} is full",
+            30 => $"{folder} is on a read-only disk",
+            122 => $"the disk quota for {folder} is used up",
+            _ => $"{folder} cannot be written",
+        };
+    }
+
+    private static string? FirstFileOnTheWay(string folder)
+    {
+        for (var at = folder; !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+            if (File.Exists(at)) return at;
+        return null;
     }
 
     private static bool TryDelete(string path)

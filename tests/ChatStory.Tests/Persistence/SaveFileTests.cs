@@ -185,3 +185,21 @@ public class SaveFileTests : IDisposable
         Assert.False(File.Exists(SavePath));
     }
 }
+
+public class AtomicFileFailureTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    // The reader sees these reasons in one log line: they name the place in plain words, never the
+    // write's temporary file.
+    [Fact]
+    public void A_file_where_the_folder_should_be_is_said_plainly()
+    {
+        var blocker = _folder.File("data");
+        File.WriteAllText(blocker, "not a folder");
+        var e = Assert.Throws<IOException>(() => AtomicFile.Write(Path.Combine(blocker, "data1ZQ"), [1, 2, 3]));
+        Assert.Equal($"{blocker} is a file, not a folder", e.Message);
+    }
+}
