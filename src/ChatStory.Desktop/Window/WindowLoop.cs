@@ -198,14 +198,16 @@ public sealed class WindowLoop : IDisposable
         // inside its window opening: the window library connects first, with a few tries.
         if (!WindowLibrary.Start()) return null;
         Raylib.SetConfigFlags(flags);
+        // A remembered size larger than the screen is more than the display server takes for a window: it opens
+        // no larger than the desktop, and is fitted to its monitor once open.
+        var opening = OpeningSize(options.Width, options.Height, WorkArea.Desktop() ?? WorkArea.Screen());
         using (WindowLibrary.WatchOpening())
-            Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
+            Raylib.InitWindow(opening.W, opening.H, options.Title);
         if (!Raylib.IsWindowReady()) return null;
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Paced ? 60 : 0);
         FitToMonitor(options);
-        if (options.Position is { } at && OnSomeMonitor(at.X, at.Y)) Raylib.SetWindowPosition(at.X, at.Y);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         // Asked for as the run started (fontconfig, in the background): the answers came while the window opened.
         var faces = new FontLocator(log).Locate(options.FontPath);
@@ -213,25 +215,76 @@ public sealed class WindowLoop : IDisposable
     }
 
     /// <summary>
-    /// Sizes the window for its monitor: grown on a high-density one, and kept, frame included, within the monitor's
-    /// work area (the screen less its panels); on a work area smaller than the smallest window, the window may
-    /// shrink to fit it.
+    /// Sizes and places the window for its monitor: grown on a high-density one, and kept, frame included, within the
+    /// monitor's work area (the screen less its panels); on a work area smaller than the smallest window, the window
+    /// may shrink to fit it. A remembered place is kept only as far as the whole window stays inside that area.
     /// </summary>
     private static void FitToMonitor(WindowOptions options)
     {
         var dpi = Scale();
-        var monitor = Raylib.GetCurrentMonitor();
-        var at = Raylib.GetMonitorPosition(monitor);
-        var screen = new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        var area = WorkArea.Desktop() is { } desktop && screen.Intersect(desktop) is { W: > 0, H: > 0 } shared ? shared : screen;
-        var frame = WorkArea.FrameOfOwnWindow();
-        var size = SizeFor(Math.Max(MinWidth, options.Width) * dpi, Math.Max(MinHeight, options.Height) * dpi, area, (frame.W, frame.H));
-        Raylib.SetWindowMinSize(size.MinW, size.MinH);
-        if (size.W == Raylib.GetScreenWidth() && size.H == Raylib.GetScreenHeight()) return;
-        Raylib.SetWindowSize(size.W, size.H);
-        if (area.W > 0 && area.H > 0)
-            Raylib.SetWindowPosition(area.X + frame.Left + Math.Max(0, (area.W - size.W - frame.W) / 2),
-                area.Y + frame.Top + Math.Max(0, (area.H - size.H - frame.H) / 2));
+        var desktop = WorkArea.Desktop();
+        var areas = new ScreenRect[Raylib.GetMonitorCount()];
+        for (var m = 0; m < areas.Length; m++)
+        {
+            var origin = Raylib.GetMonitorPosition(m);
+            var screen = new ScreenRect((int)origin.X, (int)origin.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+            areas[m] = desktop is { } d && screen.Intersect(d) is { W: > 0, H: > 0 } shared ? shared : screen;
+        }
+        var placed = Place(Math.Max(MinWidth, options.Width) * dpi, Math.Max(MinHeight, options.Height) * dpi, options.Position,
+            areas, Raylib.GetCurrentMonitor(), WorkArea.FrameOfOwnWindow());
+        Raylib.SetWindowMinSize(placed.MinW, placed.MinH);
+        if (placed.W != Raylib.GetScreenWidth() || placed.H != Raylib.GetScreenHeight()) Raylib.SetWindowSize(placed.W, placed.H);
+        if (placed.At is { } at) Raylib.SetWindowPosition(at.X, at.Y);
+    }
+
+    /// <summary>The window's size as it first opens: the wished one, no larger than the desktop (when known).</summary>
+    public static (int W, int H) OpeningSize(int width, int height, ScreenRect? desktop) =>
+        (Math.Max(MinWidth, desktop is { W: > 0 } d ? Math.Min(width, d.W) : width),
+         Math.Max(MinHeight, desktop is { H: > 0 } e ? Math.Min(height, e.H) : height));
+
+    /// <summary>A window's client size, its smallest size, and where its top-left corner goes (null: where the system puts it).</summary>
+    public readonly record struct Placed(int W, int H, int MinW, int MinH, (int X, int Y)? At);
+
+    /// <summary>
+    /// Where a window of a wished client size goes among the monitors' work areas, with the window manager's frame
+    /// around it. A wished place is kept when the whole window, frame included, lies in a work area; a window that
+    /// reaches out of the area it overlaps most is moved (and, too large, shrunk) into it; one that overlaps no area
+    /// is centred on the current monitor. Without a wished place the system places the window, unless it had to
+    /// shrink, when it is centred.
+    /// </summary>
+    public static Placed Place(float width, float height, (int X, int Y)? wished, IReadOnlyList<ScreenRect> areas, int current, WindowFrame frame)
+    {
+        if (areas.Count == 0)
+        {
+            var free = SizeFor(width, height, default, (frame.W, frame.H));
+            return new Placed(free.W, free.H, free.MinW, free.MinH, wished);
+        }
+        var area = areas[Math.Clamp(current, 0, areas.Count - 1)];
+        var overlapping = false;
+        if (wished is { } w)
+        {
+            var framed = new ScreenRect(w.X - frame.Left, w.Y - frame.Top, (int)width + frame.W, (int)height + frame.H);
+            var best = 0L;
+            foreach (var candidate in areas)
+            {
+                var shared = framed.Intersect(candidate);
+                if ((long)shared.W * shared.H <= best) continue;
+                best = (long)shared.W * shared.H;
+                area = candidate;
+                overlapping = true;
+            }
+        }
+        var size = SizeFor(width, height, area, (frame.W, frame.H));
+        // The corner's range that keeps the framed window inside the area (its first edge when the window is larger).
+        int Within(int at, int start, int length, int client, int before, int frameAll) =>
+            Math.Max(start + before, Math.Min(at, start + length - frameAll - client + before));
+        int Centred(int start, int length, int client, int before, int frameAll) => start + before + Math.Max(0, (length - client - frameAll) / 2);
+        (int X, int Y)? at = wished is { } p && overlapping
+            ? (Within(p.X, area.X, area.W, size.W, frame.Left, frame.W), Within(p.Y, area.Y, area.H, size.H, frame.Top, frame.H))
+            : wished != null || size.W != (int)width || size.H != (int)height
+                ? (Centred(area.X, area.W, size.W, frame.Left, frame.W), Centred(area.Y, area.H, size.H, frame.Top, frame.H))
+                : null;
+        return new Placed(size.W, size.H, size.MinW, size.MinH, at);
     }
 
     /// <summary>
@@ -249,18 +302,6 @@ public sealed class WindowLoop : IDisposable
         var w = Math.Clamp((int)(width * shrink), minW, maxW);
         var h = Math.Clamp((int)(height * shrink), minH, maxH);
         return (w, h, minW, minH);
-    }
-
-    /// <summary>Whether a window placed there would have its corner on one of the monitors (a monitor since removed does not count).</summary>
-    private static bool OnSomeMonitor(int x, int y)
-    {
-        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
-        {
-            var origin = Raylib.GetMonitorPosition(m);
-            if (x >= origin.X && y >= origin.Y && x < origin.X + Raylib.GetMonitorWidth(m) - 40 && y < origin.Y + Raylib.GetMonitorHeight(m) - 40)
-                return true;
-        }
-        return false;
     }
 
     private void RunFrames()

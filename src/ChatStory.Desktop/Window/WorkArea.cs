@@ -40,6 +40,13 @@ internal static partial class WorkArea
         return area.W > 0 && area.H > 0 ? area : null;
     }
 
+    /// <summary>The whole screen (all monitors together), or null without an X11 display.</summary>
+    public static ScreenRect? Screen()
+    {
+        var size = WithDisplay(d => [XDisplayWidth(d, XDefaultScreen(d)), XDisplayHeight(d, XDefaultScreen(d))]);
+        return size is [> 0 and var w, > 0 and var h] ? new ScreenRect(0, 0, (int)w, (int)h) : null;
+    }
+
     /// <summary>
     /// The window manager's frame around this process's window (found among the managed windows by its process id):
     /// its left and top edges and the width and height it adds; zeros while it has none or the window manager does not say.
@@ -140,6 +147,15 @@ internal static partial class WorkArea
 
     [LibraryImport(X11)]
     private static partial int XFree(nint data);
+
+    [LibraryImport(X11)]
+    private static partial int XDefaultScreen(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XDisplayWidth(nint display, int screen);
+
+    [LibraryImport(X11)]
+    private static partial int XDisplayHeight(nint display, int screen);
 
     [LibraryImport(X11)]
     private static partial int XSync(nint display, int discard);

@@ -47,10 +47,13 @@ internal sealed class DesktopSession : IDisposable
 
     public string File(string name) => Path.Combine(Dir, name);
 
+    /// <summary>The virtual screen's width x height x depth.</summary>
+    public string ScreenSize { get; init; } = "1280x1024x24";
+
     /// <summary>A virtual screen on a display number the X server picks itself among the free ones.</summary>
     public string StartDisplay(params string[] options)
     {
-        var xvfb = Start(NeedsPrograms.Locate("Xvfb"), ["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. options], redirectOutput: true);
+        var xvfb = Start(NeedsPrograms.Locate("Xvfb"), ["-displayfd", "1", "-screen", "0", ScreenSize, "-nolisten", "tcp", .. options], redirectOutput: true);
         var number = ReadLineWithin(xvfb, StartTimeout) ?? throw new InvalidOperationException("Xvfb did not say which display it took");
         Display = ":" + number.Trim();
         return Display;

@@ -87,6 +87,36 @@ public sealed class WindowLayoutTests
         Assert.Equal(WindowLoop.MinWidth, size.MinW);
     }
 
+    /// <summary>
+    /// A remembered corner (or none) on two monitors side by side, 1920 x 1080 and 1024 x 600 (its work area less a
+    /// 30-pixel panel), with a frame of 1 + 1 by 20 + 5: where the window goes.
+    /// </summary>
+    [Theory]
+    [InlineData(100, 100, 450, 800, 100, 100)] // whole on the large monitor: kept
+    [InlineData(1500, 200, 450, 800, 1469, 200)] // reaching over the right edge of the large one: moved in
+    [InlineData(2400, 300, 450, 800, 2400, 50)] // on the small one, too tall: shrunk, moved up below the panel
+    [InlineData(1700, 100, 450, 800, 1469, 100)] // mostly on the large one: moved into it
+    [InlineData(1910, 100, 450, 800, 1921, 50)] // mostly on the small one: moved into that
+    [InlineData(5000, 5000, 450, 800, 735, 147)] // on no monitor: centred on the current one
+    [InlineData(-1, -1, 450, 800, -1, -1)] // none remembered: where the system puts it
+    public void A_remembered_place_is_kept_only_as_far_as_the_whole_window_stays_in_a_work_area(int x, int y, int w, int h, int atX, int atY)
+    {
+        ScreenRect[] areas = [new(0, 0, 1920, 1080), new(1920, 30, 1024, 570)];
+        var frame = new WindowFrame(1, 20, 2, 25);
+        var placed = WindowLoop.Place(w, h, x < 0 ? null : (x, y), areas, 0, frame);
+        Assert.Equal(atX < 0 ? null : (atX, atY), placed.At);
+        if (placed.At is not { } at) return;
+        var framed = new ScreenRect(at.X - frame.Left, at.Y - frame.Top, placed.W + frame.W, placed.H + frame.H);
+        Assert.Contains(areas, a => a.Intersect(framed) == framed);
+    }
+
+    [Fact]
+    public void A_size_larger_than_the_desktop_opens_no_larger_than_the_desktop()
+    {
+        Assert.Equal((1024, 720), WindowLoop.OpeningSize(40000, 40000, new ScreenRect(0, 0, 1024, 600)));
+        Assert.Equal((450, 800), WindowLoop.OpeningSize(450, 800, null));
+    }
+
     [Fact]
     public void The_story_text_is_14_pixels_or_more_in_the_smallest_window()
     {
