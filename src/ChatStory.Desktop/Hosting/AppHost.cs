@@ -50,6 +50,7 @@ public sealed class AppHost
         Trace = trace;
         Log = log;
         var parts = face(this);
+        _opener = parts.Application as SystemOpener;
         Ads = new BuiltInAds(trace, options.Ads, options.AdLoadSeconds, parts.AdAutoCloseSeconds);
         Alerts = new WindowAlerts(() => _world, Log);
         Notices = new ScreenNotice(() => _world);
@@ -77,6 +78,7 @@ public sealed class AppHost
     }
 
     private World? _world;
+    private readonly SystemOpener? _opener;
 
     public HostOptions Options { get; }
     public TraceWriter Trace { get; }
@@ -131,11 +133,15 @@ public sealed class AppHost
         public bool TapOnBehalf(Button control) => host.Router.Tap(control.ControlName, onBehalf: true);
     }
 
-    /// <summary>Before each step of the world: the ad provider's time moves inside the frame; a focus that cannot be reached goes.</summary>
+    /// <summary>
+    /// Before each step of the world: the ad provider's time moves inside the frame; a focus that cannot be reached
+    /// goes; a link that could not be opened is said in the notice.
+    /// </summary>
     public void BeforeFrame()
     {
         World.Post(_updateAds);
         Router.RefreshFocus();
+        while (_opener != null && _opener.TryTakeFailure(out var notice)) Notices.Show(notice);
     }
 
     /// <summary>Queues a tap on the control of that name for the start of the next frame (see <see cref="InputRouter.Tap"/>).</summary>

@@ -72,12 +72,62 @@ public class SystemOpenerTests
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void A_failing_start_is_logged_never_thrown(string why, Func<ProcessStartInfo, IDisposable?> start)
+    public void A_failing_start_is_logged_never_thrown_and_kept_for_the_window_to_say(string why, Func<ProcessStartInfo, IDisposable?> start)
     {
         var log = new RecordingLog();
-        new SystemOpener("p", "s", log, start: start, os: DesktopOs.Linux).OpenUrl("http://example.com/");
-        Assert.True(log.Lines.Count == 1, why);
+        var opener = new SystemOpener("p", "store.example.com", log, start: start, os: DesktopOs.Linux);
+        opener.OpenUrl("http://example.com/");
+        opener.OpenUrl(Url);
+        Assert.True(log.Lines.Count == 2, why);
         Assert.Contains("Could not open http://example.com/", log.Lines[0]);
+        Assert.True(opener.TryTakeFailure(out var first));
+        Assert.True(opener.TryTakeFailure(out var second));
+        Assert.Equal((SystemOpener.LinkFailed, SystemOpener.StorePageFailed), (first, second));
+        Assert.False(opener.TryTakeFailure(out _));
+        Assert.Equal(2, log.Lines.Count);
+    }
+
+    [Fact]
+    public void A_store_page_that_cannot_be_opened_is_said_in_the_windows_notice()
+    {
+        using var dir = new ChatStory.Tests.App.DataDir();
+        var options = new ChatStory.Desktop.HostOptions { DataDir = dir.Path, StoreHost = "store.example.com" };
+        var trace = Trace();
+        var host = new ChatStory.Desktop.Hosting.AppHost(options, new ManualClock(60), trace, new TracingLog(trace, null), _ => new()
+        {
+            Audio = new RecordingAudio(),
+            Application = new SystemOpener("p", "store.example.com", new RecordingLog(), start: _ => null, os: DesktopOs.Linux),
+            Notifications = new RecordingNotifications(),
+            SetClipboard = _ => { },
+        });
+        host.Services.Application.OpenUrl(Url);
+        Assert.Null(host.Notices.Toast);
+        host.BeforeFrame();
+        Assert.Contains(SystemOpener.StorePageFailed, Texts(host.Notices.Toast!));
+    }
+
+    /// <summary>xdg-open's status: 0 opened; 3 (no tool to open with) and 4 (the opening failed) did not.</summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void The_openers_exit_status_says_whether_the_page_opened(int status, bool failed)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var log = new RecordingLog();
+        SystemOpener? opener = null;
+        var ended = new ManualResetEventSlim();
+        opener = new SystemOpener("p", "store.example.com", log, os: DesktopOs.Linux, start: info =>
+        {
+            var sh = new ProcessStartInfo("sh", ["-c", $"exit {status}"]) { UseShellExecute = false };
+            return SystemOpener.StartDetached(sh, code => { opener!.OpenerEnded(info, code); ended.Set(); });
+        });
+        opener.OpenUrl(Url);
+        Assert.True(ended.Wait(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken), "the opener did not end");
+        Assert.Equal(failed, opener.TryTakeFailure(out var notice));
+        if (!failed) return;
+        Assert.Equal(SystemOpener.StorePageFailed, notice);
+        Assert.Equal($"Could not open {Url}: xdg-open ended with status {status}.", Assert.Single(log.Lines));
     }
 
     [Fact]
