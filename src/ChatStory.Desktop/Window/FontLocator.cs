@@ -134,12 +134,14 @@ public sealed class FontLocator
     }
 
     public const string MissingFile = "file not found";
+    public const string IsFolder = "a folder, not a font file";
 
     /// <summary>Null when the file exists, can be read and is a TrueType font the native loader can read safely (see <see cref="FontCheck"/>).</summary>
     public static string? CheckFile(string path)
     {
         try
         {
+            if (Directory.Exists(path)) return IsFolder;
             if (!File.Exists(path)) return MissingFile;
             var ext = Path.GetExtension(path).ToLowerInvariant();
             if (ext != ".ttf" && ext != ".otf") return "not a .ttf or .otf file";

@@ -94,6 +94,8 @@ public class FontLocatorTests
             File.Copy(sans, font);
 
             Assert.Equal(FontLocator.MissingFile, FontLocator.CheckFile(Path.Combine(dir.FullName, "none.ttf")));
+            Assert.Equal(FontLocator.IsFolder, FontLocator.CheckFile(dir.FullName));
+            Assert.Equal(FontLocator.IsFolder, FontLocator.CheckFile(Directory.CreateDirectory(Path.Combine(dir.FullName, "folder.ttf")).FullName));
             Assert.NotNull(FontLocator.CheckFile(notFont));
             Assert.NotNull(FontLocator.CheckFile(wrongKind));
             Assert.NotNull(FontLocator.CheckFile(headerOnly));
