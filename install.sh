@@ -2,7 +2,8 @@
 # Builds the native release of Eleven Minutes and installs it as a desktop app.
 #
 #   ./install.sh                 build and install under $PREFIX (default ~/.local)
-#   ./install.sh --uninstall     remove exactly the files an install puts there
+#   ./install.sh --uninstall     remove exactly the files an install puts there, and the folders it
+#                                made that are left empty
 #
 # PREFIX=/usr/local sudo -E ./install.sh installs for every user; DESTDIR stages the files below
 # another root (for packagers) while the menu entry still points into PREFIX.
@@ -22,11 +23,12 @@ share="$prefix/share"
 publish=artifacts/native
 
 usage() {
-  sed -n '2,9s/^# \{0,1\}//p' "$0"
+  sed -n '2,10s/^# \{0,1\}//p' "$0"
 }
 
 # Every file an install creates, as absolute paths under PREFIX (without DESTDIR).
 installed_files() {
+  folders_list
   echo "$libdir/chatstory"
   echo "$libdir/libraylib.so"
   echo "$bindir/chatstory"
@@ -34,6 +36,33 @@ installed_files() {
   echo "$share/metainfo/$id.metainfo.xml"
   echo "$share/icons/hicolor/scalable/apps/$id.svg"
   for size in "${icon_sizes[@]}"; do echo "$share/icons/hicolor/${size}x${size}/apps/$id.png"; done
+}
+
+# The folders an install needs, as absolute paths under PREFIX (without DESTDIR).
+installed_folders() {
+  echo "$libdir"
+  echo "$bindir"
+  echo "$share/applications"
+  echo "$share/metainfo"
+  echo "$share/icons/hicolor/scalable/apps"
+  for size in "${icon_sizes[@]}"; do echo "$share/icons/hicolor/${size}x${size}/apps"; done
+}
+
+# Where an install lists the folders it made (each with the missing ones above it, up to one that was
+# there); an uninstall removes those of them that are left empty, deepest first.
+folders_list() {
+  echo "$libdir/installed-folders"
+}
+
+# The folders of installed_folders (and those above them) that are not there yet, deepest first.
+missing_folders() {
+  local folder
+  while IFS= read -r folder; do
+    while [ -n "$folder" ] && [ "$folder" != / ] && [ ! -e "$root$folder" ]; do
+      echo "$folder"
+      folder="$(dirname "$folder")"
+    done
+  done < <(installed_folders) | sort -u
 }
 
 # Caches the desktop already keeps for these folders are brought up to date; none is created.
@@ -49,7 +78,12 @@ refresh_caches() {
 }
 
 uninstall() {
-  local removed=0 file
+  local removed=0 file folder made=()
+  if [ -f "$root$(folders_list)" ]; then
+    while IFS= read -r folder; do
+      case "$folder" in "$prefix"/*|"$prefix") made+=("$folder") ;; esac
+    done <"$root$(folders_list)"
+  fi
   while read -r file; do
     if [ -e "$root$file" ] || [ -L "$root$file" ]; then
       rm -f "$root$file"
@@ -58,6 +92,11 @@ uninstall() {
   done < <(installed_files)
   rmdir "$root$libdir" 2>/dev/null || true
   refresh_caches
+  # Deepest first, so that a folder emptied by removing the one below it goes too; a folder holding
+  # anything else stays.
+  while IFS= read -r folder; do
+    rmdir "$root$folder" 2>/dev/null || true
+  done < <(printf '%s\n' "$libdir" "${made[@]}" | awk '{ print length($0) "\t" $0 }' | sort -rn | cut -f2-)
   echo "install.sh: removed $removed files of Eleven Minutes from $root$prefix"
 }
 
@@ -77,7 +116,13 @@ install_app() {
     [ -f "$publish/$file" ] || { echo "install.sh: the build left no $publish/$file" >&2; exit 1; }
   done
 
+  local made
+  made="$(missing_folders)"
   install -d "$root$libdir" "$root$bindir"
+  # Kept with the ones an earlier install made, so that reinstalling over it forgets none.
+  { [ -f "$root$(folders_list)" ] && cat "$root$(folders_list)"; [ -n "$made" ] && echo "$made"; } | sort -u >"$root$(folders_list).tmp" || true
+  chmod 644 "$root$(folders_list).tmp"
+  mv -f "$root$(folders_list).tmp" "$root$(folders_list)"
   install -m 755 "$publish/chatstory" "$root$libdir/chatstory"
   install -m 644 "$publish/libraylib.so" "$root$libdir/libraylib.so"
   # A link, so that the app still finds its Raylib library beside its real path.
