@@ -79,7 +79,7 @@ public static class WindowedApp
             _host = new AppHost(options, clock, trace, log, host =>
             {
                 _platform = new WindowPlatform(options, audio, host.Log, trace, text => Raylib.SetClipboardText(text));
-                return _platform.Parts;
+                return _platform;
             }, preferences);
             _platform!.Notifications.DeliverDue();
             _host.Screen = () => WindowLoop.Fit.Canvas;

@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Hosting;
 using System.Diagnostics;
 using ChatStory.Desktop.Headless;
 using ChatStory.Bare;

@@ -28,7 +28,7 @@ public sealed class HeadlessHost : IDisposable
         App = new AppHost(options, _clock, trace, new TracingLog(trace, logEcho), host =>
         {
             platform = new HeadlessPlatform(host, options, keepRecords: keepTrace, speech);
-            return platform.Parts(options);
+            return platform;
         });
         Platform = platform!;
     }

@@ -9,7 +9,7 @@ namespace ChatStory.Desktop.Headless;
 /// The platform of a run without a window: sound, links, notifications and the clipboard recorded (the host
 /// traces them), the rest as in a window (see <see cref="AppHost"/>).
 /// </summary>
-public sealed class HeadlessPlatform
+public sealed class HeadlessPlatform : FaceParts
 {
     private readonly AppHost _host;
     private readonly ISpeech _speech;
@@ -22,22 +22,18 @@ public sealed class HeadlessPlatform
         Notifications = new RecordingNotifications();
         Speech = new RecordingSpeech();
         _speech = speech ?? Speech;
+        _adSeconds = options.AdSeconds;
     }
 
-    /// <summary>The face's parts, handed to the host.</summary>
-    internal FaceParts Parts(HostOptions options) => new()
-    {
-        Audio = Audio,
-        Application = Application,
-        Notifications = Notifications,
-        SetClipboard = Clipboard.Add,
-        Speech = _speech,
-        AdAutoCloseSeconds = options.AdSeconds,
-    };
+    private readonly double _adSeconds;
 
-    public RecordingAudio Audio { get; }
-    public RecordingApplication Application { get; }
-    public RecordingNotifications Notifications { get; }
+    public override ISpeech Synthesiser => _speech;
+    public override double? AdAutoCloseSeconds => _adSeconds;
+    public override void SetClipboard(string text) => Clipboard.Add(text);
+
+    public override RecordingAudio Audio { get; }
+    public override RecordingApplication Application { get; }
+    public override RecordingNotifications Notifications { get; }
 
     /// <summary>The recorded speech (unused when the run was given a synthesiser).</summary>
     public RecordingSpeech Speech { get; }

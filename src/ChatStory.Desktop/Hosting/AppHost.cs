@@ -1,34 +1,12 @@
 using ChatStory.Comforts;
-using ChatStory.Desktop.Headless;
 using ChatStory.Desktop.Platform;
 using ChatStory.Desktop.Scripting;
 using ChatStory.Desktop.Services;
 using ChatStory.Runtime;
 using ChatStory.Screens;
-using ChatStory.Desktop.Window;
-using ChatStory.Chat;
+using ChatStory.Layouts;
 
 namespace ChatStory.Desktop.Hosting;
-
-/// <summary>
-/// What a face of the app (the window, or a run without one) brings to the host: the platform parts that
-/// differ between them. The host wraps each in its tracing.
-/// </summary>
-public sealed record FaceParts
-{
-    public required IAudio Audio { get; init; }
-    public required IApplication Application { get; init; }
-    public required INotifications Notifications { get; init; }
-
-    /// <summary>Where a shared text goes (the system clipboard in a window); throws when it cannot be set.</summary>
-    public required Action<string> SetClipboard { get; init; }
-
-    /// <summary>The speech synthesiser for self-voicing; null records what would be said and says nothing.</summary>
-    public ISpeech? Speech { get; init; }
-
-    /// <summary>Seconds a shown ad stays up before it closes by itself; null to keep it until the reader closes it.</summary>
-    public double? AdAutoCloseSeconds { get; init; }
-}
 
 /// <summary>
 /// The app and everything around it that both faces share: the platform (each part traced), the world and
@@ -60,7 +38,7 @@ public sealed class AppHost
         Services = PlatformServices.Of(new TracingAudio(parts.Audio, trace), Preferences, SaveStore,
             new TracingApplication(parts.Application, trace), Log, new SeededRandom(options.Seed), Ads,
             new TracingNotifications(parts.Notifications, trace), new TracingAlerts(Alerts, trace), new TracingShare(Share, trace), trace,
-            input: new RoutedInput(this), speech: new TracingSpeech(parts.Speech ?? new RecordingSpeech(), trace));
+            input: new RoutedInput(this), speech: new TracingSpeech(parts.Synthesiser ?? new RecordingSpeech(), trace));
 
         trace.Attach(() => _world == null ? (0, 0) : (_world.Time, _world.Frame));
         var world = new World(clock, Services, ChatApp.Screens());
@@ -72,7 +50,7 @@ public sealed class AppHost
         BindComforts(world);
         HouseAd = HouseAd.Attach(world, Ads);
         world.Launch(ScreenNames.Boot);
-        Comforts = ReaderComforts.Attach(world);
+        Comforts = ReaderComforts.Attach(world, ComfortsLayout.Build);
         Comforts.Notice = Notices.Show;
         Router.FocusMoved += control => Comforts.Focused(control);
     }

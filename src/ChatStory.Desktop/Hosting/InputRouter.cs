@@ -1,4 +1,5 @@
 using System.Numerics;
+using ChatStory.Desktop.Scripting;
 using ChatStory.Runtime;
 
 namespace ChatStory.Desktop.Hosting;
@@ -16,8 +17,8 @@ public sealed class InputRouter
     /// <summary>Layout units the arrow keys scroll: one chat line.</summary>
     public const float LineUnits = 115;
 
-    /// <summary>The controls that dismiss a layer, tried by Escape: the help's close, the house ad's close, an alert's OK, the rate dialog's Not now.</summary>
-    public static readonly IReadOnlyList<string> Dismissers = [Layouts.HelpLayout.CloseControl, "close-ad", "ok", "close"];
+    /// <summary>The controls that dismiss a layer, tried by Escape (see <see cref="NamedControls"/>).</summary>
+    public static IReadOnlyList<string> Dismissers => NamedControls.Dismissers;
 
     private readonly World _world;
     private readonly ITrace _trace;

@@ -18,13 +18,10 @@ public sealed class InputScriptException(string message) : Exception(message);
 
 /// <summary>
 /// Input scripts: plain text, one command a line, '#' starting a comment. Commands: wait S, tap NAME,
-/// key NAME (see <see cref="Hosting.KeyNames"/>), pause, resume, quit, screenshot FILE (windowed runs only).
+/// key NAME (see <see cref="KeyNames"/>), pause, resume, quit, screenshot FILE (windowed runs only).
 /// </summary>
 public static class InputScript
 {
-    public static readonly IReadOnlySet<string> Controls =
-        new HashSet<string>(StringComparer.Ordinal) { "next", "again", "share", "rate", "close", "ok", "close-ad", "read-story", "autoplay" };
-
     public static IReadOnlyList<ScriptCommand> Load(string path, bool windowed)
     {
         string[] lines;
@@ -60,12 +57,12 @@ public static class InputScript
                     else commands.Add(new ScriptCommand(ScriptVerb.Wait, null, s, number));
                     break;
                 case "tap":
-                    if (words.Length != 2 || !Controls.Contains(words[1]))
-                        Fail($"'tap' takes one of: {string.Join(", ", Controls)}");
+                    if (words.Length != 2 || !NamedControls.IsNamed(words[1]))
+                        Fail($"'tap' takes one of: {string.Join(", ", NamedControls.Names)}");
                     commands.Add(new ScriptCommand(ScriptVerb.Tap, words[1], 0, number));
                     break;
                 case "key":
-                    if (words.Length != 2 || Hosting.KeyNames.Canonical(words[1]) is not { } key)
+                    if (words.Length != 2 || KeyNames.Canonical(words[1]) is not { } key)
                         throw new InputScriptException($"{source}:{number}: 'key' takes one key name, for example space, enter, tab, "
                             + "shift+tab, escape, up, down, pageup, pagedown, home, end, right, a or f1");
                     commands.Add(new ScriptCommand(ScriptVerb.Key, key, 0, number));

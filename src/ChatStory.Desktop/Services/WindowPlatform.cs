@@ -1,4 +1,3 @@
-using ChatStory.Desktop.Hosting;
 using ChatStory.Desktop.Platform;
 using ChatStory.Runtime;
 
@@ -9,7 +8,7 @@ namespace ChatStory.Desktop.Services;
 /// in a file in the data folder and shown through the desktop's service, and the system clipboard. Ads stay
 /// up until the reader closes them.
 /// </summary>
-public sealed class WindowPlatform : IDisposable
+public sealed class WindowPlatform : FaceParts, IDisposable
 {
     public WindowPlatform(HostOptions options, IAudio audio, ILog log, ITrace trace, Action<string> setClipboard,
         INotificationDeliverer? deliverer = null)
@@ -18,26 +17,20 @@ public sealed class WindowPlatform : IDisposable
         Application = new SystemOpener(options.PackageId, options.StoreHost, log);
         Deliverer = deliverer ?? new DeferredDeliverer(l => DesktopNotifications.ForDesktop(ChatStory.Services.StubManager.ProductName, l), log);
         Notifications = new StoredNotifications(HostStorage.DataFolderOf(options), Deliverer, log, trace);
-        SetClipboard = setClipboard;
+        _setClipboard = setClipboard;
         Speech = new SystemSpeech(log);
     }
 
-    public IAudio Audio { get; }
-    public SystemOpener Application { get; }
-    public INotificationDeliverer Deliverer { get; }
-    public StoredNotifications Notifications { get; }
-    public Action<string> SetClipboard { get; }
-    public SystemSpeech Speech { get; }
+    private readonly Action<string> _setClipboard;
 
-    public FaceParts Parts => new()
-    {
-        Audio = Audio,
-        Application = Application,
-        Notifications = Notifications,
-        SetClipboard = SetClipboard,
-        Speech = Speech,
-        AdAutoCloseSeconds = null,
-    };
+    public override IAudio Audio { get; }
+    public override SystemOpener Application { get; }
+    public INotificationDeliverer Deliverer { get; }
+    public override StoredNotifications Notifications { get; }
+    public SystemSpeech Speech { get; }
+    public override ISpeech Synthesiser => Speech;
+
+    public override void SetClipboard(string text) => _setClipboard(text);
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Hosting;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using ChatStory.Runtime;

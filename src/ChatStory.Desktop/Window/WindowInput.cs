@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Scripting;
 using System.Numerics;
 using ChatStory.Desktop.Hosting;
 using ChatStory.Runtime;

@@ -1,6 +1,4 @@
-using ChatStory.Layouts;
 using ChatStory.Runtime;
-using static ChatStory.Layouts.NodeBuilder;
 
 namespace ChatStory.Comforts;
 
@@ -15,17 +13,11 @@ public sealed class MuteIcon : Component, IFrameHook
     public Button button = null!;
     public Label mark = null!;
 
-    private bool? _shown;
+    // The mark's colours, with sound and while muted.
+    public Rgba soundLook;
+    public Rgba mutedLook;
 
-    /// <summary>The icon's control (round, about 64 units across), for a layout to place.</summary>
-    public static Node Build(LayoutRect rect)
-    {
-        var button = new Button { controlName = ControlName };
-        var mark = Text("", 26, Palette.Ink, TextAlign.Left, VerticalAlign.Middle, bold: true);
-        return new Node("muteButton").With(rect, Panel(Palette.Divider, 32), button, new MuteIcon { button = button, mark = mark }).Kids(
-            N("speaker", LayoutRect.At(0.5f, 0.5f, 22, 30, -9, 0), Shape(ImageShape.Speaker, Palette.Ink)),
-            N("mark", LayoutRect.At(0.5f, 0.5f, 24, 40, 13, -2), mark));
-    }
+    private bool? _shown;
 
     /// <summary>What the control does, as a label to speak: "Mute" or "Unmute".</summary>
     public string Label => Platform.Audio.Muted ? "Unmute" : "Mute";
@@ -38,6 +30,6 @@ public sealed class MuteIcon : Component, IFrameHook
         if (_shown == muted) return;
         _shown = muted;
         mark.text = muted ? "\u00D7" : "))";
-        mark.color = muted ? Palette.Blood : Palette.Ink;
+        mark.color = muted ? mutedLook : soundLook;
     }
 }

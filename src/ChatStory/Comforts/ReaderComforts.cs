@@ -1,5 +1,4 @@
 using ChatStory.Chat;
-using ChatStory.Layouts;
 using ChatStory.Runtime;
 using ChatStory.Screens;
 using ChatStory.Story;
@@ -25,10 +24,14 @@ public sealed class ReaderComforts : Component, IFrameHook
     private bool _screenOpened = true;
     private Node? _help;
 
-    /// <summary>Puts the comforts into <paramref name="world"/>, with the reader's stored settings applied.</summary>
-    public static ReaderComforts Attach(World world)
+    // Filled by the comforts' layout: the help overlay and what is spoken as it opens.
+    public Template help = null!;
+    public string helpSpoken = "";
+
+    /// <summary>Puts the comforts, as <paramref name="layout"/> builds them, into <paramref name="world"/>, with the reader's stored settings applied.</summary>
+    public static ReaderComforts Attach(World world, Func<Node> layout)
     {
-        var node = world.Instantiate(new Template(NodeName, () => new Node(NodeName).With(new ReaderComforts())));
+        var node = world.Instantiate(new Template(NodeName, layout));
         node.KeepAcrossScreens();
         return node.GetComponent<ReaderComforts>()!;
     }
@@ -164,10 +167,10 @@ public sealed class ReaderComforts : Component, IFrameHook
     public void OpenHelp()
     {
         if (HelpOpen) return;
-        _help = World.Instantiate(new Template(HelpLayout.NodeName, () => HelpLayout.Build(CloseHelp)));
+        _help = World.Instantiate(help);
         _help.KeepAcrossScreens();
         Platform.Trace.Write("help", ("open", true));
-        if (SelfVoicing) Platform.Speech.Speak(HelpLayout.SpokenSummary);
+        if (SelfVoicing) Platform.Speech.Speak(helpSpoken);
     }
 
     /// <summary>Escape, F1 or the overlay's own close control.</summary>

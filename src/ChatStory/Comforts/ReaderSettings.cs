@@ -27,9 +27,9 @@ public static class ReaderSettings
     public static readonly Setting Fullscreen = Setting.Switch("fullscreen");
     public static readonly Setting Autoplay = Setting.Switch("autoplay");
 
-    /// <summary>Autoplay's reading speed, as a step of <see cref="Chat.AutoplayPace.Speeds"/>.</summary>
+    /// <summary>Autoplay's reading speed, as a step of <see cref="AutoplayPace.Speeds"/>.</summary>
     public static readonly Setting AutoplaySpeed =
-        Setting.Number("autoplaySpeed", Chat.AutoplayPace.DefaultStep, 0, Chat.AutoplayPace.Speeds.Length - 1);
+        Setting.Number("autoplaySpeed", AutoplayPace.DefaultStep, 0, AutoplayPace.Speeds.Length - 1);
 
     // The window's last place and client size in screen units; absent until a window has closed once.
     public static readonly Setting WindowX = Setting.Number("windowX", float.NaN, -100_000, 100_000);

@@ -1,4 +1,5 @@
 using ChatStory.Chat;
+using ChatStory.Comforts;
 using ChatStory.Runtime;
 using ChatStory.Screens;
 using static ChatStory.Layouts.NodeBuilder;
@@ -62,7 +63,7 @@ public static class ChatLayout
             .Kids(
                 N("background", LayoutRect.Fill(), Panel(Palette.Night, gradientBottom: Palette.NightBottom)),
                 scroll,
-                Header(autoplay.Toggle, Comforts.MuteIcon.Build(LayoutRect.At(1, 0.5f, 64, 64, -150, 0, pivotX: 1))),
+                Header(autoplay.Toggle, ComfortsLayout.MuteButton(LayoutRect.At(1, 0.5f, 64, 64, -150, 0, pivotX: 1))),
                 autoplay.Notice,
                 N("footer", LayoutRect.BottomStretch(FooterHeight), Panel(Palette.Header)).Kids(
                     N("rule", LayoutRect.TopStretch(2), Panel(Palette.Divider)),

@@ -1,3 +1,4 @@
+using ChatStory.Comforts;
 using ChatStory.Runtime;
 using ChatStory.Screens;
 using static ChatStory.Layouts.NodeBuilder;

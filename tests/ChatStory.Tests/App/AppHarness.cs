@@ -1,6 +1,7 @@
 using ChatStory.Chat;
 using ChatStory.Desktop;
 using ChatStory.Desktop.Headless;
+using ChatStory.Desktop.Platform;
 using ChatStory.Persistence;
 using ChatStory.Runtime;
 using ChatStory.Screens;

@@ -1,6 +1,7 @@
 using ChatStory.Chat;
 using ChatStory.Desktop.Headless;
 using ChatStory.Comforts;
+using ChatStory.Desktop.Platform;
 using ChatStory.Persistence;
 using ChatStory.Screens;
 using ChatStory.Runtime;

@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Platform;
 using ChatStory.Layouts;
 using ChatStory.Persistence;
 using ChatStory.Runtime;
@@ -153,7 +154,7 @@ public sealed class ServiceEdgeTests
         Assert.False(AdOverlay.instance.node.ActiveSelf);
     }
 
-    private static string Describe(Desktop.Headless.TraceEvent e) => e.Kind switch
+    private static string Describe(Desktop.Platform.TraceEvent e) => e.Kind switch
     {
         "sound" => "sound " + e.Text("cue"),
         "url" => "url " + e.Text("address"),

@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Platform;
 using System.Text.Json;
 using ChatStory.Desktop.Headless;
 

@@ -1,4 +1,5 @@
 using ChatStory.Desktop.Headless;
+using ChatStory.Desktop.Platform;
 using ChatStory.Desktop.Services;
 using ChatStory.Runtime;
 

@@ -1,4 +1,5 @@
 using ChatStory.Desktop;
+using ChatStory.Desktop.Platform;
 using ChatStory.Desktop.Services;
 using ChatStory.Runtime;
 using ChatStory.Tests.Persistence;
@@ -16,7 +17,7 @@ public class WindowPlatformTests
         var audio = new RecordingAudio();
         using var platform = new WindowPlatform(options, audio, new RecordingLog(), NullTrace.Instance, copied.Add, new FakeDeliverer());
 
-        var parts = platform.Parts;
+        FaceParts parts = platform;
         Assert.Same(audio, parts.Audio);
         Assert.IsType<SystemOpener>(parts.Application);
         Assert.IsType<StoredNotifications>(parts.Notifications);

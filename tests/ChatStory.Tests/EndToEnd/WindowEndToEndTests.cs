@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Hosting;
 using System.Diagnostics;
 using System.Text.Json;
 using ChatStory.Desktop;

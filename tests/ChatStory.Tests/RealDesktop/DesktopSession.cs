@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Platform;
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;

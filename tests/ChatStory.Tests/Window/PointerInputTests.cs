@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Hosting;
 using System.Numerics;
 using ChatStory.Desktop.Window;
 using ChatStory.Runtime;

@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Hosting;
 using ChatStory.Desktop.Window;
 using ChatStory.Layouts;
 using ChatStory.Runtime;

@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Hosting;
 using System.Numerics;
 using ChatStory.Chat;
 using ChatStory.Desktop.Services;

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace ChatStory.Chat;
+namespace ChatStory.Comforts;
 
 /// <summary>
 /// How long autoplay lets a line stand before it taps next: a reading pause that grows with the line's length,

@@ -1,6 +1,6 @@
-using ChatStory.Persistence;
+using ChatStory.Story;
 
-namespace ChatStory.Story;
+namespace ChatStory.Persistence;
 
 public static class StaticData
 {

@@ -1,4 +1,4 @@
-namespace ChatStory.Desktop.Hosting;
+namespace ChatStory.Desktop.Scripting;
 
 /// <summary>
 /// Names of keys, as the input script writes them and the trace records them: a base key (<c>space</c>,

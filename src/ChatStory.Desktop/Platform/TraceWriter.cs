@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using ChatStory.Runtime;
 
-namespace ChatStory.Desktop.Headless;
+namespace ChatStory.Desktop.Platform;
 
 /// <summary>One traced event: simulated time, frame number, kind and fields.</summary>
 public sealed record TraceEvent(double T, long Frame, string Kind, IReadOnlyDictionary<string, object?> Fields)

@@ -1,9 +1,9 @@
 using System.Collections;
-using ChatStory.Comforts;
+using ChatStory.Chat;
 using ChatStory.Persistence;
 using ChatStory.Runtime;
 
-namespace ChatStory.Chat;
+namespace ChatStory.Comforts;
 
 /// <summary>
 /// Reads the chat on by itself (and leads from the intro into it): after each line it lets a reading pause run (longer for a longer line, see

@@ -1,7 +1,7 @@
 using System.Numerics;
 using ChatStory.Runtime;
 
-namespace ChatStory.Desktop.Window;
+namespace ChatStory.Desktop.Hosting;
 
 /// <summary>
 /// How the layout canvas fills the window. The canvas takes the window's own shape: it is at least
