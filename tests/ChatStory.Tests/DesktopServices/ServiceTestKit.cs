@@ -46,3 +46,12 @@ internal sealed class FakeDeliverer : INotificationDeliverer
 
     public void Pump() { }
 }
+
+/// <summary>A face's parts with everything recorded but the application, for a host built by hand.</summary>
+internal sealed class RecordedParts(IApplication application) : FaceParts
+{
+    public override IAudio Audio { get; } = new RecordingAudio();
+    public override IApplication Application => application;
+    public override INotifications Notifications { get; } = new RecordingNotifications();
+    public override void SetClipboard(string text) { }
+}

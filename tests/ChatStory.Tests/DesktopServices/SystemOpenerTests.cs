@@ -93,13 +93,8 @@ public class SystemOpenerTests
         using var dir = new ChatStory.Tests.App.DataDir();
         var options = new ChatStory.Desktop.HostOptions { DataDir = dir.Path, StoreHost = "store.example.com" };
         var trace = Trace();
-        var host = new ChatStory.Desktop.Hosting.AppHost(options, new ManualClock(60), trace, new TracingLog(trace, null), _ => new()
-        {
-            Audio = new RecordingAudio(),
-            Application = new SystemOpener("p", "store.example.com", new RecordingLog(), start: _ => null, os: DesktopOs.Linux),
-            Notifications = new RecordingNotifications(),
-            SetClipboard = _ => { },
-        });
+        var host = new ChatStory.Desktop.Hosting.AppHost(options, new ManualClock(60), trace, new TracingLog(trace, null), _ => new RecordedParts(
+            new SystemOpener("p", "store.example.com", new RecordingLog(), start: _ => null, os: DesktopOs.Linux)));
         host.Services.Application.OpenUrl(Url);
         Assert.Null(host.Notices.Toast);
         host.BeforeFrame();
