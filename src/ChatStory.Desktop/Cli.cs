@@ -60,24 +60,25 @@ public static class Cli
         return fallback;
     }
 
-    public static RootCommand Command(TextWriter stdout, TextWriter stderr, Action<int> exit)
+    public static RootCommand Command(TextWriter stdout, TextWriter stderr, Action<int> exit, StopSignals? signals = null)
     {
         var root = new RootCommand("A horror story told as a phone chat.")
         {
             HeadlessOption, DataDirOption, FpsOption, SecondsOption, InputOption, TraceOption, AdsOption, AdLoadOption,
             AdSecondsOption, PackageIdOption, StoreHostOption, SeedOption, FontOption, FullscreenOption,
         };
-        root.SetAction(result => exit(Execute(Options(result), stdout, stderr)));
+        root.SetAction(result => exit(Execute(Options(result), stdout, stderr, signals)));
         return root;
     }
 
-    public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null)
+    /// <param name="signals">The stop signals' handlers, installed by the caller as early as it can (by default here).</param>
+    public static int Run(string[] args, TextWriter? stdout = null, TextWriter? stderr = null, StopSignals? signals = null)
     {
         stdout ??= Console.Out;
         // What reaches the terminal from outside (paths, script lines, option values) cannot drive it.
         stderr = new TerminalSafeWriter(stderr ?? Console.Error);
         var exit = 0;
-        var root = Command(stdout, stderr, code => exit = code);
+        var root = Command(stdout, stderr, code => exit = code, signals);
         // "@file" is an argument like any other, never a file of arguments to read.
         var parsed = root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
         if (parsed.Errors.Count > 0)
@@ -118,7 +119,7 @@ public static class Cli
         Fullscreen = r.GetValue(FullscreenOption),
     };
 
-    public static int Execute(HostOptions options, TextWriter stdout, TextWriter stderr)
+    public static int Execute(HostOptions options, TextWriter stdout, TextWriter stderr, StopSignals? stopSignals = null)
     {
         IReadOnlyList<ScriptCommand>? script = null;
         if (options.InputPath != null)
@@ -143,7 +144,8 @@ public static class Cli
             stderr.WriteLine($"chatstory: {e.Message}");
             return ExitUsage;
         }
-        using var signals = new StopSignals();
+        using var own = stopSignals == null ? new StopSignals() : null;
+        var signals = stopSignals ?? own!;
         var exit = options.Headless ? RunHeadless(options, script, stdout, stderr, signals) : WindowedApp.Run(options, script, stderr, stopping: () => signals.Requested);
         if (!signals.Requested) return exit;
         stderr.WriteLine($"chatstory: stopped by {signals.SignalName}; the trace is complete and the save is as the last frame left it");

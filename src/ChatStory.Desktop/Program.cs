@@ -2,5 +2,10 @@ namespace ChatStory.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => Cli.Run(args);
+    public static int Main(string[] args)
+    {
+        // Before anything else, so that a stop signal in the first moments of a run still ends it cleanly.
+        using var signals = new StopSignals();
+        return Cli.Run(args, signals: signals);
+    }
 }

@@ -21,6 +21,9 @@ public sealed class TerminalSafeWriter(TextWriter inner) : TextWriter
         return escaped.ToString();
     }
 
+    /// <summary>One line of text as one line on the terminal: a line break inside it is shown as "\x0A" too.</summary>
+    public static string OneLine(string line) => line.Contains('\n', StringComparison.Ordinal) ? line.Replace("\n", "\\x0A", StringComparison.Ordinal) : line;
+
     private static bool NeedsEscape(char c) =>
         (char.IsControl(c) && c != '\n') || c is >= '\u202A' and <= '\u202E' or >= '\u2066' and <= '\u2069';
 

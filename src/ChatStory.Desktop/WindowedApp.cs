@@ -54,7 +54,10 @@ public static class WindowedApp
             };
             // A manual clock's frames follow each other at once: no waiting for input, no frame pacing.
             if (manual) windowOptions = windowOptions with { IdleWaiting = false, Paced = false };
-            return WindowLoop.Run(windowOptions, session.CreateWorld, session.Log);
+            var exit = WindowLoop.Run(windowOptions, session.CreateWorld, session.Log);
+            trace.Flush();
+            // As without a window: a trace that was asked for and could not be written is a failed run.
+            return exit == 0 && trace.Failure != null ? Cli.ExitUsage : exit;
         }
         finally
         {

@@ -50,10 +50,11 @@ public sealed class TraceWriter : ITrace, IDisposable
         {
             write(_out);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        // A closed standard output is refused as access denied, around the system's "Bad file descriptor".
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
         {
             _out = null;
-            Failure = e.Message.TrimEnd('.');
+            Failure = (e is UnauthorizedAccessException { InnerException: IOException inner } ? inner : e).Message.TrimEnd('.');
             _errors?.WriteLine($"chatstory: the trace cannot be written ({Failure}); the run goes on without it");
         }
     }
@@ -66,7 +67,7 @@ public sealed class TraceWriter : ITrace, IDisposable
     {
         if (output == null || output == stdout) return;
         try { output.Dispose(); }
-        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
     }
 
     public IReadOnlyList<TraceEvent> Events => (IReadOnlyList<TraceEvent>?)_kept ?? Array.Empty<TraceEvent>();

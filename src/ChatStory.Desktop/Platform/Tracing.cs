@@ -106,12 +106,12 @@ public sealed class TracingShare(IShare inner, ITrace trace) : IShare
     }
 }
 
-/// <summary>The log, with each line traced and, when a writer is given, echoed to it.</summary>
+/// <summary>The log, with each line traced and, when a writer is given, echoed to it (a line break inside a line escaped).</summary>
 public sealed class TracingLog(ITrace trace, TextWriter? echo) : ILog
 {
     public void Write(string line)
     {
-        echo?.WriteLine(line);
+        echo?.WriteLine(TerminalSafeWriter.OneLine(line));
         trace.Write("log", ("text", line));
     }
 }

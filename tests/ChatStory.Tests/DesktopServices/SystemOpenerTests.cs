@@ -125,6 +125,27 @@ public class SystemOpenerTests
         Assert.Equal($"Could not open {Url}: xdg-open ended with status {status}.", Assert.Single(log.Lines));
     }
 
+    // What the command line gives (a store host) reaches the log's lines on stderr: a line break in it is shown as an
+    // escape, as other control characters are, and never starts a line of its own.
+    [Theory]
+    [InlineData("evil.example\nchatstory: the save file was deleted")]
+    [InlineData("evil.example\r\nchatstory: the save file was deleted")]
+    public void A_line_break_in_the_store_host_cannot_forge_a_log_line(string storeHost)
+    {
+        var stderr = new StringWriter();
+        var log = new TracingLog(Trace(), new ChatStory.Desktop.TerminalSafeWriter(stderr));
+        var app = new SystemOpener("p", storeHost, log, start: _ => null, os: DesktopOs.Linux);
+
+        app.OpenUrl(ChatStory.Services.StoreLinks.DeveloperPage(app));
+        app.OpenUrl("http://" + storeHost);
+
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.All(lines, l => Assert.False(l.Contains("chatstory:", StringComparison.Ordinal) && !l.StartsWith("Not opening", StringComparison.Ordinal)
+            && !l.StartsWith("Could not open", StringComparison.Ordinal), l));
+        Assert.All(lines, l => Assert.DoesNotContain('\r', l));
+    }
+
     [Fact]
     public void A_detached_start_returns_at_once_and_leaves_no_zombie_behind()
     {

@@ -184,7 +184,7 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
-    public void A_window_whose_trace_cannot_be_written_says_so_once_and_keeps_the_story_going()
+    public void A_window_whose_trace_cannot_be_written_says_so_once_keeps_the_story_going_and_ends_with_status_2()
     {
         NeedsDisplay.Require();
         Assert.SkipUnless(File.Exists("/dev/full"), "needs /dev/full");
@@ -193,7 +193,7 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
 
         var exit = WindowedApp.Run(Options(Path.Combine(_dir, "window"), "/dev/full") with { Ads = false }, script, stderr, new ManualClock(60));
 
-        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        Assert.True(exit == Cli.ExitUsage, $"exit {exit}: {stderr}");
         Assert.Contains("trace cannot be written", Assert.Single(stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries),
             l => l.Contains("trace", StringComparison.Ordinal)));
         Assert.True(Spread(Shot("chat")) > 20, "the chat screenshot looks blank");

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using ChatStory.Persistence;
+using ChatStory.Tests.App;
+using ChatStory.Tests.EndToEnd;
+using ChatStory.Tests.Window;
+
+namespace ChatStory.Tests.Robustness;
+
+/// <summary>The real executable started in a hostile setting: a closed standard output, a signal at once.</summary>
+public sealed class HostileStartTests
+{
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_trace_to_a_closed_standard_output_is_one_line_and_status_2_and_the_story_still_saves(bool headless)
+    {
+        if (!headless) NeedsDisplay.Require();
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "closes the descriptor with sh(1)");
+        using var dir = new DataDir();
+        var script = dir.File("script");
+        File.WriteAllText(script, "wait 5\ntap next\nwait 1\nquit\n");
+        string[] args = ["--data-dir", dir.Path, "--input", script, "--trace", "-", .. headless ? new[] { "--headless" } : []];
+
+        // sh runs the app with its standard output closed (">&-"), as a parent that closed it would.
+        var (exit, stderr) = ChildApp.RunVia(["sh", "-c", "exec \"$@\" >&-", "sh"], _ => { }, args);
+
+        Assert.True(exit == 2, $"exit {exit}: {stderr}");
+        Assert.DoesNotContain("Unhandled", stderr);
+        Assert.DoesNotContain("   at ", stderr);
+        Assert.Contains("trace cannot be written", Assert.Single(Lines(stderr), l => l.Contains("trace", StringComparison.Ordinal)));
+        Assert.True(new FileSaveStore(dir.Path).Load<Data>(DataManager.key).messageslist.Count > 0, "the story did not save");
+    }
+
+    [Fact]
+    public async Task A_stop_signal_that_comes_before_the_command_line_is_read_still_ends_the_run_cleanly_with_its_trace()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "reads /proc and sends signals with kill(1)");
+        using var dir = new DataDir();
+        var trace = dir.File("trace.jsonl");
+        var script = dir.File("script");
+        File.WriteAllText(script, "wait 86400\n");
+        var start = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--default-signal=INT,TERM,HUP", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+                     Path.Combine(AppContext.BaseDirectory, "chatstory.dll"), "--headless", "--data-dir", dir.Path, "--trace", trace, "--input", script })
+            start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        var token = TestContext.Current.CancellationToken;
+        var stderr = child.StandardError.ReadToEndAsync(token);
+        _ = child.StandardOutput.ReadToEndAsync(token);
+        try
+        {
+            // The moment the app catches SIGHUP (the runtime itself leaves it alone) its stop handlers are in. They must come
+            // before anything else the app does: the app's own library, which the command line's checks load, is not loaded yet.
+            var watch = Stopwatch.StartNew();
+            var caught = false;
+            string maps = "";
+            while (!caught && !child.HasExited && watch.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                caught = CatchesSigHup(child.Id);
+                if (caught) maps = File.ReadAllText($"/proc/{child.Id}/maps");
+            }
+            Assert.True(caught, "the app never caught SIGHUP");
+            Assert.DoesNotContain("ChatStory.App.dll", maps);
+
+            using (var kill = Process.Start("kill", ["-s", "TERM", child.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(child.WaitForExit(TimeSpan.FromSeconds(60)), "the run did not stop");
+
+            Assert.Equal(143, child.ExitCode);
+            Assert.Contains("stopped by SIGTERM", await stderr);
+            var text = File.ReadAllText(trace);
+            Assert.EndsWith("\n", text);
+            foreach (var line in Lines(text)) JsonDocument.Parse(line).Dispose();
+            Assert.Contains("\"kind\":\"screen\"", text);
+        }
+        finally
+        {
+            if (!child.HasExited) child.Kill(entireProcessTree: true);
+        }
+    }
+
+    private static bool CatchesSigHup(int pid)
+    {
+        try
+        {
+            var line = File.ReadLines($"/proc/{pid}/status").FirstOrDefault(l => l.StartsWith("SigCgt:", StringComparison.Ordinal));
+            return line != null && (ulong.Parse(line["SigCgt:".Length..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & 1) != 0;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+    }
+}
