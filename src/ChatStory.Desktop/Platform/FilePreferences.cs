@@ -7,9 +7,11 @@ namespace ChatStory.Desktop.Platform;
 
 /// <summary>
 /// Preferences in a small text file ("key=value" lines, invariant numbers), each write replacing the whole
-/// file in one rename. A file that cannot be read counts as empty; a damaged one (not text, or a line that
+/// file in one rename. A damaged one (not text, or a line that
 /// is not a key and a number) is logged, moved aside beside itself and replaced by the defaults, and is
-/// never written over when it cannot be moved. A write that fails is logged once and the value kept for this run.
+/// never written over when it cannot be moved. A file that cannot be read (no permission, not a regular file)
+/// is said once and never written over: the run keeps its settings in memory. A write that fails is logged once
+/// and the value kept for this run.
 /// </summary>
 public sealed class FilePreferences : IPreferences
 {
@@ -19,7 +21,7 @@ public sealed class FilePreferences : IPreferences
     private readonly ILog _log;
     private readonly Dictionary<string, float> _values = new(StringComparer.Ordinal);
     private bool _writeFailed;
-    private bool _keepOff; // a damaged file that could not be moved aside stays as it is
+    private bool _keepOff; // a file that could not be read, or a damaged one that could not be moved aside, stays as it is
 
     public FilePreferences(string path, ILog log)
     {
@@ -31,7 +33,9 @@ public sealed class FilePreferences : IPreferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Preferences could not be read ({e.Message}); using defaults.");
+            // It may hold the reader's settings: never written over, whatever this run changes.
+            _keepOff = true;
+            log.Write($"Preferences could not be read ({e.Message.TrimEnd('.')}); using the defaults for this run, without saving over the file.");
         }
     }
 

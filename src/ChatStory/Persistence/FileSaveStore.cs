@@ -5,7 +5,8 @@ namespace ChatStory.Persistence;
 /// <summary>
 /// Saves records as files in one data folder: a save name is the name of its file there, and the
 /// record sits in the file's untagged entry. Whole files are built in memory and written in one go
-/// (see <see cref="AtomicFile"/>), and read in one go, only from a regular file (see <see cref="RegularFile"/>). Content that cannot be read fails with a
+/// (see <see cref="AtomicFile"/>), and read in one go, only from a regular file (see <see cref="RegularFile"/>), never
+/// through a symbolic link (one planted in a shared folder is refused, not followed). Content that cannot be read fails with a
 /// <see cref="SaveStoreException"/>; a failed save leaves the old file as it was.
 /// </summary>
 public sealed class FileSaveStore : ISaveStore, ISaveSetAside
@@ -34,7 +35,7 @@ public sealed class FileSaveStore : ISaveStore, ISaveSetAside
         var path = PathOf(saveName);
         var entry = SaveEntries.Build(record, Tag);
         byte[]? existing;
-        try { existing = RegularFile.ReadAll(path); }
+        try { existing = RegularFile.ReadAll(path, followLinks: false); }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { existing = null; }
         AtomicFile.Write(path, SaveEntries.Replace(entry, Tag, existing, path));
         // Once a run, clear away what an earlier write that was killed halfway left behind.
@@ -52,7 +53,7 @@ public sealed class FileSaveStore : ISaveStore, ISaveSetAside
         byte[] data;
         try
         {
-            data = RegularFile.ReadAll(path);
+            data = RegularFile.ReadAll(path, followLinks: false);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {

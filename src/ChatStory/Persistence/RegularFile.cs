@@ -23,9 +23,11 @@ public static partial class RegularFile
     /// than <paramref name="limit"/>, and other <see cref="IOException"/>s or
     /// <see cref="UnauthorizedAccessException"/> as the system refuses it.
     /// </summary>
-    public static byte[] ReadAll(string path, long limit = DefaultLimit)
+    /// <param name="followLinks">False: a symbolic link is refused (<see cref="NotARegularFileException"/>, saying where
+    /// it points) instead of read through.</param>
+    public static byte[] ReadAll(string path, long limit = DefaultLimit, bool followLinks = true)
     {
-        using var handle = Open(path, limit);
+        using var handle = Open(path, limit, followLinks);
         var length = RandomAccess.GetLength(handle);
         if (length > limit) throw TooLarge(path, limit);
         // The length is a hint (the file may change under us); never read past the limit.
@@ -58,15 +60,21 @@ public static partial class RegularFile
     private static NotARegularFileException TooLarge(string path, long limit) =>
         new($"{path} is larger than {limit >> 20} MB, far more than the app ever writes");
 
-    private static SafeFileHandle Open(string path, long limit)
+    private static SafeFileHandle Open(string path, long limit, bool followLinks)
     {
         if (!OperatingSystem.IsLinux())
         {
+            if (!followLinks && new FileInfo(path).LinkTarget != null) throw LinkRefused(path);
             if (Directory.Exists(path)) throw new NotARegularFileException($"{path} is a folder, not a file");
             return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
         }
-        var fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC | O_NOCTTY);
-        if (fd < 0) throw OpenError(path, Marshal.GetLastPInvokeError());
+        var fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC | O_NOCTTY | (followLinks ? 0 : O_NOFOLLOW));
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            if (errno == ELOOP && !followLinks) throw LinkRefused(path);
+            throw OpenError(path, errno);
+        }
         var handle = new SafeFileHandle(fd, ownsHandle: true);
         try
         {
@@ -83,6 +91,16 @@ public static partial class RegularFile
             handle.Dispose();
             throw;
         }
+    }
+
+    private static NotARegularFileException LinkRefused(string path)
+    {
+        var info = new FileInfo(path);
+        var target = info.LinkTarget ?? "?";
+        bool dangling;
+        try { dangling = info.ResolveLinkTarget(returnFinalTarget: true) is not { } end || !Path.Exists(end.FullName); }
+        catch (IOException) { dangling = true; } // a loop of links
+        return new NotARegularFileException($"{path} is a symbolic link to {target}{(dangling ? ", which does not exist" : "")}; the app does not follow a link there");
     }
 
     private static string Kind(int type) => type switch
@@ -108,12 +126,14 @@ public static partial class RegularFile
     }
 
     private const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
+    // The one flag here whose value differs between the architectures: Arm's own, else the generic one.
+    private static readonly int O_NOFOLLOW = RuntimeInformation.ProcessArchitecture is Architecture.Arm or Architecture.Arm64 ? 0x8000 : 0x20000;
     private const int AT_EMPTY_PATH = 0x1000;
     private const uint STATX_TYPE = 0x1, STATX_SIZE = 0x200;
     // struct statx has the same layout on every Linux architecture.
     private const int StatxSize = 256, StatxModeOffset = 0x1C, StatxSizeOffset = 0x28;
     private const int S_IFMT = 0xF000, S_IFIFO = 0x1000, S_IFCHR = 0x2000, S_IFDIR = 0x4000, S_IFBLK = 0x6000, S_IFREG = 0x8000, S_IFSOCK = 0xC000;
-    private const int EPERM = 1, ENOENT = 2, EACCES = 13;
+    private const int EPERM = 1, ENOENT = 2, EACCES = 13, ELOOP = 40;
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int open(string path, int flags);

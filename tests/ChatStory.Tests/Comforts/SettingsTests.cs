@@ -4,6 +4,7 @@ using ChatStory.Desktop.Platform;
 using ChatStory.Runtime;
 using ChatStory.Screens;
 using ChatStory.Tests.App;
+using ChatStory.Tests.Persistence;
 
 namespace ChatStory.Tests.Comforts;
 
@@ -113,6 +114,48 @@ public sealed class SettingsTests
         Assert.False(app.Platform.Preferences.IsOn(ReaderSettings.Muted));
         // The first run's music volume was written to a new, whole file.
         Assert.Equal($"{Loader.MusicVolumeKey}=1\n", File.ReadAllText(dir.File(ConfigFolder.PreferencesFile)));
+    }
+
+    // A file the app cannot read (no permission, or far larger than anything it writes) may hold the reader's settings:
+    // the run goes on with the defaults, says so once, and never writes over it, however the settings change.
+    [Theory]
+    [InlineData("no permission")]
+    [InlineData(SpecialFiles.Huge)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void APreferencesFileThatCannotBeReadIsSaidOnceAndNeverWrittenOver(string kind)
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "needs Unix file modes");
+        if (kind == "no permission") Assert.SkipWhen(Environment.UserName == "root", "running as root, which reads any file");
+        using var dir = new DataDir();
+        var path = dir.File(ConfigFolder.PreferencesFile);
+        var remembered = "muted=1\nautoplay=1\nautoplaySpeed=2\n";
+        if (kind == SpecialFiles.Huge) SpecialFiles.Make(path, kind);
+        else
+        {
+            File.WriteAllText(path, remembered);
+            File.SetUnixFileMode(path, UnixFileMode.None);
+        }
+        try
+        {
+            using (var app = new AppRun(dataDir: dir.Path))
+            {
+                app.BootToIntro();
+                app.KeyNow("m");
+                app.KeyNow("v");
+
+                var line = Assert.Single(app.Of("log"), e => e.Text("text")!.Contains("references", StringComparison.Ordinal)).Text("text")!;
+                Assert.Contains("could not be read", line);
+                Assert.Contains(path, line);
+                Assert.True(app.Platform.Preferences.IsOn(ReaderSettings.Muted), "the change holds for this run");
+            }
+            Assert.Equal([ConfigFolder.PreferencesFile], Directory.GetFiles(dir.Path, ConfigFolder.PreferencesFile + "*").Select(Path.GetFileName));
+        }
+        finally
+        {
+            if (kind != SpecialFiles.Huge) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        if (kind == SpecialFiles.Huge) Assert.Equal(SpecialFiles.Huge, SpecialFiles.KindOf(path));
+        else Assert.Equal(remembered, File.ReadAllText(path));
     }
 
     [Fact]

@@ -126,7 +126,6 @@ public class DataManagerTests : IDisposable
 
     [Theory]
     [InlineData(SpecialFiles.Fifo, "a pipe (FIFO), not a regular file")]
-    [InlineData(SpecialFiles.EndlessDevice, "a character device, not a regular file")]
     [InlineData(SpecialFiles.Huge, "larger than 64 MB")]
     public void A_save_that_is_not_a_regular_file_is_left_as_it_is_logged_and_told_once(string kind, string reason)
     {
@@ -145,6 +144,42 @@ public class DataManagerTests : IDisposable
         Assert.Equal(("Alert", DataManager.KeptSaveMessage, "OK"), Assert.Single(Alerts(run)));
         Assert.Equal([DataManager.key], _folder.Names());
         Assert.Equal(before, SpecialFiles.KindOf(SavePath));
+    }
+
+    // A link planted as the save (in a shared folder, by someone else) is never followed: not read, not moved aside
+    // or copied, not saved over; one line says what it is, and what it points to stays as it was.
+    [Theory]
+    [InlineData("a save", "is a symbolic link to ")]
+    [InlineData("a damaged file", "is a symbolic link to ")]
+    [InlineData("nothing", "which does not exist")]
+    [InlineData("/dev/zero", "is a symbolic link to /dev/zero")]
+    public void A_save_that_is_a_symbolic_link_is_refused_in_one_line_never_followed_moved_or_copied(string target, string reason)
+    {
+        using var elsewhere = new TempFolder();
+        var pointedAt = target == "/dev/zero" ? target : elsewhere.File("their-file");
+        byte[]? bytes = target switch
+        {
+            "a save" => SaveEntries.Replace(SaveEntries.Build(WithLines((_MessageCharacters.Jenny, "theirs")), ""), "", null, pointedAt),
+            "a damaged file" => Hex("41 42 43"),
+            _ => null,
+        };
+        if (bytes != null) File.WriteAllBytes(pointedAt, bytes);
+        File.CreateSymbolicLink(SavePath, pointedAt);
+        var run = NewRun();
+
+        var service = SpecialFiles.WithoutHanging(run.Start);
+        Assert.Equal(Flatten(BuiltIn()), Flatten(service.data));
+        service.data.isRated = true;
+        service.Save();
+
+        var line = Assert.Single(run.Log.Lines, l => !l.StartsWith("Not saving", StringComparison.Ordinal));
+        Assert.Contains(SavePath, line);
+        Assert.Contains(reason, line);
+        Assert.Equal(("Alert", DataManager.KeptSaveMessage, "OK"), Assert.Single(Alerts(run)));
+        Assert.Equal([DataManager.key], _folder.Names());
+        Assert.Equal(pointedAt, new FileInfo(SavePath).LinkTarget);
+        if (bytes != null) Assert.Equal(bytes, File.ReadAllBytes(pointedAt));
+        if (target == "nothing") Assert.Empty(elsewhere.Names());
     }
 
     [Fact]

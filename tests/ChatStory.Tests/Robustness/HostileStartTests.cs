@@ -82,6 +82,53 @@ public sealed class HostileStartTests
         }
     }
 
+    // Another user's file planted as the save in a shared folder (sticky, writable by all, as /tmp): three runs of the
+    // reader leave it as it was and leave nothing beside it, neither a copy nor a moved-aside file.
+    [Theory]
+    [InlineData("a damaged file")]
+    [InlineData("a link to a damaged file")]
+    [InlineData("a dangling link")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Another_users_file_planted_as_the_save_in_a_shared_folder_is_never_copied_moved_or_written(string planted)
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux() && Environment.UserName == "root", "runs the app as another user (nobody) with setpriv, which needs root");
+        var asNobody = new[] { "setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=/nonexistent" };
+        var dll = Path.Combine(AppContext.BaseDirectory, "chatstory.dll");
+        Assert.SkipUnless(CanRead(asNobody, dll), "the test build is not readable by nobody");
+        using var dir = new DataDir();
+        using var elsewhere = new DataDir();
+        File.SetUnixFileMode(dir.Path, (UnixFileMode)0x3FF | UnixFileMode.StickyBit);
+        var save = dir.File(DataManager.key);
+        var damaged = "not a save at all\n"u8.ToArray();
+        var victim = elsewhere.File("theirs");
+        switch (planted)
+        {
+            case "a damaged file": File.WriteAllBytes(save, damaged); break;
+            case "a link to a damaged file": File.WriteAllBytes(victim, damaged); File.CreateSymbolicLink(save, victim); break;
+            default: File.CreateSymbolicLink(save, victim); break;
+        }
+
+        for (var run = 1; run <= 3; run++)
+        {
+            var (exit, stderr) = ChildApp.RunVia(asNobody, _ => { }, "--headless", "--data-dir", dir.Path, "--seconds", "6");
+            Assert.True(exit == 0, $"run {run}: exit {exit}: {stderr}");
+            Assert.Single(Lines(stderr), l => l.Contains(save, StringComparison.Ordinal));
+        }
+
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(dir.Path), n => Path.GetFileName(n).StartsWith(DataManager.key + ".", StringComparison.Ordinal));
+        if (planted == "a damaged file") Assert.Equal(damaged, File.ReadAllBytes(save));
+        else Assert.Equal(victim, new FileInfo(save).LinkTarget);
+        if (planted == "a link to a damaged file") Assert.Equal(damaged, File.ReadAllBytes(victim));
+        if (planted == "a dangling link") Assert.False(File.Exists(victim));
+    }
+
+    private static bool CanRead(string[] asUser, string path)
+    {
+        using var p = Process.Start(new ProcessStartInfo(asUser[0], [.. asUser[1..], "test", "-r", path]))!;
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+
     private static bool CatchesSigHup(int pid)
     {
         try
