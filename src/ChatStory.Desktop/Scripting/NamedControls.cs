@@ -27,6 +27,7 @@ public static class NamedControls
         new(Autoplay.ControlName, "the Auto switch in the chat's header"),
         new(MuteIcon.ControlName, "the speaker icon in the chat's header"),
         new(HelpLayout.CloseControl, "the help's Close", Dismisses: true),
+        new(Screens.ContinueControl.ControlName, "the intro's Continue, beside Start reading"),
     ];
 
     /// <summary>The names, in the table's order.</summary>

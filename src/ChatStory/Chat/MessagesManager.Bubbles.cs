@@ -17,7 +17,22 @@ public sealed partial class MessagesManager
 
     public void putEventMessage() => PutBubble(eventBubble, withName: false);
 
-    private void PutBubble(Template template, bool withName)
+    /// <summary>The template of a bubble kind, as <see cref="next"/> picks it; whether it shows the speaker's name.</summary>
+    private (Template Template, bool WithName) TemplateFor(int type) => type switch
+    {
+        2 => (incomingBubble1, true),
+        3 => (incomingBubble2, true),
+        4 => (incomingBubble3, true),
+        5 => (incomingBubble4, true),
+        6 => (incomingBubble5, true),
+        1 => (outgoingBubble, true),
+        _ => (eventBubble, false),
+    };
+
+    private void PutBubble((Template Template, bool WithName) kind, bool faded) => PutBubble(kind.Template, kind.WithName, faded);
+
+    /// <param name="faded">Faded in with the soft alert (as every revealed line is), or shown as it stands after its fade.</param>
+    private void PutBubble(Template template, bool withName, bool faded = true)
     {
         var line = DataManager.instance!.data.messageslist[counter];
         var copy = World.Instantiate(template, atOrigin: true);
@@ -25,14 +40,16 @@ public sealed partial class MessagesManager
 
         if (withName) parts.Name!.text = line.name;
         parts.Text.text = line.text;
+        // The fade ends with all three images in the tail's colour, opaque.
+        var shown = parts.Tail.color.WithAlpha(faded ? 0 : 1);
         foreach (var image in new[] { parts.Body, parts.TailShade, parts.Tail })
-            image.color = image.color.WithAlpha(0);
+            image.color = faded ? image.color.WithAlpha(0) : shown;
 
         copy.SetParent(node, keepWorldPlacement: true);
         copy.LocalScale = Vector3.One;
         Platform.Trace.Write("bubble", ("index", counter), ("type", (int)line.type), ("name", line.name), ("text", line.text));
 
-        StartRoutine(FadeTextToFullAlpha(parts.Body.node, parts.TailShade.node, parts.Tail.node, FadeSeconds));
+        if (faded) StartRoutine(FadeTextToFullAlpha(parts.Body.node, parts.TailShade.node, parts.Tail.node, FadeSeconds));
     }
 
     /// <summary>Fades three images in together in the colour of <paramref name="c"/>; the first step plays the soft alert.</summary>

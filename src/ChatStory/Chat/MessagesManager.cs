@@ -47,8 +47,29 @@ public sealed partial class MessagesManager : Component
         counter = 0;
         blackPanel.SetActive(false);
         nextButton.onClick.AddListener(next);
+        // Continuing an earlier reading: the lines it reached are there at once, and reading goes on from them.
+        if (ReadingRecord.Of(World).TakeContinue() is > 0 and var reached)
+        {
+            ShowAtOnce(reached);
+            return;
+        }
         next();
         StartRoutine(_next());
+    }
+
+    /// <summary>
+    /// Shows the first <paramref name="lines"/> lines in one go, as they stand once faded in: no fade, no cue, no
+    /// interstitial, the chat scrolled to the last of them. The line count goes on from there as ever.
+    /// </summary>
+    private void ShowAtOnce(int lines)
+    {
+        lines = Math.Min(lines, Lines.Count - 1);
+        if (lines <= 0) return;
+        Platform.Trace.Write("continue", ("line", lines));
+        for (; counter < lines; counter++) PutBubble(TemplateFor((int)Lines[counter].type), faded: false);
+        var rect = GetComponent<LayoutRect>()!;
+        rect.sizeDelta = new Vector2(rect.sizeDelta.X, rect.sizeDelta.Y + LineHeight * lines);
+        node.GetComponentInParent<ScrollView>()!.normalizedPosition = new Vector2(0, 0);
     }
 
     private static List<Story.MessageStruct> Lines => DataManager.instance!.data.messageslist;

@@ -1,0 +1,82 @@
+using ChatStory.Comforts;
+using ChatStory.Layouts;
+using ChatStory.Persistence;
+using ChatStory.Runtime;
+
+namespace ChatStory.Chat;
+
+/// <summary>
+/// How far the reader has come, kept in the preferences (never in the save file): the furthest line of a reading
+/// not yet finished, which the intro offers to continue from, and the furthest line ever reached, up to which
+/// skipping may go. Both follow the chat's lines as they are revealed; the first is cleared when the story ends.
+/// Also carries a chosen "continue" from the intro into the chat. Lives on an object of its own that survives
+/// screen changes, made the first time it is asked for.
+/// </summary>
+public sealed class ReadingRecord : Component, IFrameHook
+{
+    public const string NodeName = "readingRecord";
+
+    private int? _pending;
+    private int _recorded = -1;
+    private MessagesManager? _presenter;
+
+    /// <summary>The world's record, made on first use.</summary>
+    public static ReadingRecord Of(World world)
+    {
+        if (world.FindFirstActive<ReadingRecord>() is { } record) return record;
+        var node = world.Instantiate(new Template(NodeName, () => new Node(NodeName).With(new ReadingRecord())));
+        node.KeepAcrossScreens();
+        return node.GetComponent<ReadingRecord>()!;
+    }
+
+    /// <summary>Lines in the story.</summary>
+    public static int StoryLines => DataManager.instance?.data.messageslist.Count ?? 0;
+
+    /// <summary>The line a reading can be continued from (1 or more, before the last), or 0 when there is none.</summary>
+    public int ContinueLine
+    {
+        get
+        {
+            var line = (int)Platform.Preferences.Get(ReaderSettings.ContinueLine);
+            return line > 0 && line < StoryLines ? line : 0;
+        }
+    }
+
+    /// <summary>The furthest line ever reached (at most the story's length).</summary>
+    public int LinesRead => Math.Min(StoryLines, (int)Platform.Preferences.Get(ReaderSettings.LinesRead));
+
+    /// <summary>The intro's continue: the chat that opens next shows lines 1 to <paramref name="line"/> at once.</summary>
+    public void ContinueAt(int line) => _pending = line;
+
+    /// <summary>The continue chosen for the chat now opening, once; null for an ordinary start.</summary>
+    public int? TakeContinue()
+    {
+        var line = _pending;
+        _pending = null;
+        return line;
+    }
+
+    void IFrameHook.OnFrame()
+    {
+        var presenter = MessagesManager.instance;
+        if (!presenter.IsLive(World)) return;
+        if (presenter != _presenter)
+        {
+            _presenter = presenter;
+            _recorded = -1;
+        }
+        Record(presenter!.counter);
+    }
+
+    /// <summary>Keeps <paramref name="shown"/> lines of the reading now open as reached.</summary>
+    private void Record(int shown)
+    {
+        if (shown == _recorded || shown == 0) return;
+        _recorded = shown;
+        var preferences = Platform.Preferences;
+        var lines = StoryLines;
+        if (shown > LinesRead) preferences.Set(ReaderSettings.LinesRead, shown);
+        if (shown >= lines) preferences.Set(ReaderSettings.ContinueLine, 0);
+        else if (shown > preferences.Get(ReaderSettings.ContinueLine)) preferences.Set(ReaderSettings.ContinueLine, shown);
+    }
+}
