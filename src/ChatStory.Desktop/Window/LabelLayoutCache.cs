@@ -24,7 +24,8 @@ public sealed class LabelLayoutCache
     {
         if (_entries.TryGetValue(label, out var entry) && entry.Key == key) return entry.Lines;
         Computations++;
-        var lines = TextWrap.Wrap(label.text, key.MaxWidth + 0.5f, measure)
+        var wrapped = label.balance ? TextWrap.Balanced(label.text, key.MaxWidth + 0.5f, measure) : TextWrap.Wrap(label.text, key.MaxWidth + 0.5f, measure);
+        var lines = wrapped
             .Select(l => new TextLine(l, ToCodepoints(l), measure(l)))
             .ToArray();
         _entries.AddOrUpdate(label, new Entry(key, lines));

@@ -21,7 +21,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly FontCache _fonts;
     private readonly ShapePainter _painter = new();
     private readonly UiLayout.Visitor _visit;
-    private readonly UiLayout.TextFitter _fitter;
+    private readonly UiLayout.Fitters _fitter;
     private readonly Func<string, float> _measure;
     private readonly ConditionalWeakTable<FitToText, FitEntry> _fits = new();
     private readonly List<(Label Label, Box Box)> _fitLabels = new();
@@ -42,7 +42,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         _fonts = new FontCache(faces, log);
         _visit = Visit;
-        _fitter = FitText;
+        _fitter = new UiLayout.Fitters(FitText, FitHeightOf);
         _measure = Measure;
     }
 
@@ -137,7 +137,7 @@ public sealed class RaylibRenderer : IDisposable
         if (image == null && label == null && bar == null && !ring) return;
         if (_region is { } region && !SceneSignature.Reach(box, clip, label != null).Intersects(region)) return;
         SetClip(clip);
-        if (ring) DrawFocusRing(box, image);
+        if (ring) DrawFocusRing(box, image ?? OutlineOf(node));
         if (image != null) DrawImage(image, box, button);
         if (bar != null) DrawProgress(bar, box);
         if (label != null) DrawLabel(label, box, clip);
@@ -215,6 +215,14 @@ public sealed class RaylibRenderer : IDisposable
         r = new Box(r.X - grow, r.Y - grow, r.W + 2 * grow, r.H + 2 * grow);
         var radius = image is { shape: ImageShape.Panel } ? image.cornerRadius * Fit.Scale + grow : grow * 2;
         _painter.RoundedRectOutline(r, Math.Min(radius, Math.Min(r.W, r.H) / 2), Math.Max(_painter.Pixel, FocusWidth * Fit.Scale), FocusColour);
+    }
+
+    /// <summary>A control without an image of its own takes the shape of its first child that has one (its outer pill).</summary>
+    private static Image? OutlineOf(Node node)
+    {
+        foreach (var child in node.Children)
+            if (child.ActiveSelf && child.GetComponent<Image>() is { shape: ImageShape.Panel } image) return image;
+        return null;
     }
 
     private void DrawProgress(ProgressBar bar, Box box)
@@ -402,6 +410,27 @@ public sealed class RaylibRenderer : IDisposable
     }
 
     private sealed record FitEntry(int Key, float Width);
+
+    // ---- nodes whose height follows their text ----
+
+    /// <summary>
+    /// The height a node's text needs, in layout units: its label's wrapped lines (as drawn) plus every margin between
+    /// the label's rectangle and the node's full one.
+    /// </summary>
+    private float? FitHeightOf(FitHeight fit, Box full)
+    {
+        var label = fit.source;
+        if (Fit.Scale <= 0 || full.W <= 0 || label is not { enabled: true, IsDestroyed: false } || !label.node.ActiveInHierarchy) return fit.FittedHeight;
+        var path = new List<Node>();
+        for (var n = label.node; n != null && n != fit.node; n = n.Parent) path.Add(n);
+        var box = full;
+        for (var i = path.Count - 1; i >= 0; i--) box = UiLayout.Place(path[i], box);
+        if (label.text.Length == 0) return full.H - box.H;
+        var (_, fontId, px, size, _) = UseFontOf(label);
+        var lines = Layouts.Get(label, new TextLayoutKey(label.Version, px, PixelWidth(box), fontId), _measure);
+        var block = size + (lines.Count - 1) * size * label.lineSpacing;
+        return full.H - box.H + block / Fit.Scale;
+    }
 
     /// <summary>Width in physical pixels of a string in the font being measured with.</summary>
     private float Measure(string s) =>

@@ -31,6 +31,24 @@ public static class TextWrap
         return lines;
     }
 
+    /// <summary>
+    /// As <see cref="Wrap"/>, in as few lines, each as short as it can be: the narrowest width (to within a unit of
+    /// <paramref name="maxWidth"/>'s scale) that breaks the text into no more lines than the full width does.
+    /// </summary>
+    public static List<string> Balanced(string text, float maxWidth, Func<string, float> measure)
+    {
+        var lines = Wrap(text, maxWidth, measure);
+        if (lines.Count < 2) return lines;
+        float lo = 0, hi = maxWidth;
+        while (hi - lo > 1)
+        {
+            var mid = (lo + hi) / 2;
+            if (Wrap(text, mid, measure).Count <= lines.Count) hi = mid;
+            else lo = mid;
+        }
+        return Wrap(text, hi, measure);
+    }
+
     private static string BreakWord(string word, float maxWidth, Func<string, float> measure, List<string> lines)
     {
         var start = 0;

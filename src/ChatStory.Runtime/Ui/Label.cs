@@ -26,6 +26,9 @@ public sealed class Label : Graphic
     public bool italic;
     public float lineSpacing = 1.2f;
 
+    /// <summary>Wraps into lines of even length (as few lines as the width allows, each as short as it can be), so no word is left alone on the last one.</summary>
+    public bool balance;
+
     /// <summary>Bumped whenever the text changes, so a renderer can keep its line breaks until then.</summary>
     public int Version { get; private set; }
 

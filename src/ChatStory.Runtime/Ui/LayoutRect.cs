@@ -18,6 +18,9 @@ public sealed class LayoutRect : Component
     /// <summary>The widest the rectangle gets, in layout units, narrowing about its pivot; 0 for no limit.</summary>
     public float maxWidth;
 
+    /// <summary>The tallest the rectangle gets, in layout units, shortening about its pivot; 0 for no limit.</summary>
+    public float maxHeight;
+
     /// <summary>Where this rectangle lies inside <paramref name="parent"/>.</summary>
     public Box Place(Box parent)
     {
@@ -28,6 +31,7 @@ public sealed class LayoutRect : Component
         var w = ax1 - ax0 + sizeDelta.X;
         if (maxWidth > 0 && w > maxWidth) w = maxWidth;
         var h = ay1 - ay0 + sizeDelta.Y;
+        if (maxHeight > 0 && h > maxHeight) h = maxHeight;
         var px = ax0 + (ax1 - ax0) * pivot.X + anchoredPosition.X;
         var py = ay0 + (ay1 - ay0) * pivot.Y + anchoredPosition.Y;
         return new Box(px - w * pivot.X, py - h * pivot.Y, w, h);
@@ -72,6 +76,19 @@ public sealed class LayoutRect : Component
         maxWidth = width;
         return this;
     }
+
+    /// <summary>
+    /// A rectangle of a fixed width centred on the parent, as tall as <paramref name="height"/> where the parent has
+    /// room for it and <paramref name="margin"/> short of the parent's height on each side where it has not.
+    /// </summary>
+    public static LayoutRect CentredWithin(float width, float height, float margin) => new()
+    {
+        anchorMin = new(0.5f, 0),
+        anchorMax = new(0.5f, 1),
+        pivot = new(0.5f, 0.5f),
+        sizeDelta = new(width, -2 * margin),
+        maxHeight = height,
+    };
 
     /// <summary>Stretched across the parent's width at its top, with a height of its own.</summary>
     public static LayoutRect TopStretch(float height, float top = 0, float left = 0, float right = 0) => new()

@@ -20,6 +20,12 @@ public static class UiLayout
     /// </summary>
     public delegate float? TextFitter(FitToText fit, Box full);
 
+    /// <summary>Measures a node whose height follows its text, given its full rectangle: the height needed, or null.</summary>
+    public delegate float? HeightFitter(FitHeight fit, Box full);
+
+    /// <summary>The measures a walk takes as it places nodes that follow their text (a renderer's); null fields keep the last answers.</summary>
+    public readonly record struct Fitters(TextFitter? Width, HeightFitter? Height);
+
     /// <summary>Roots that carry a canvas, in drawing order (lowest sorting order first, then tree order).</summary>
     public static IEnumerable<Node> DrawnRoots(World world) =>
         world.Roots
@@ -32,15 +38,17 @@ public static class UiLayout
     public static void Walk(World world, Box screen, Visitor visit) => Walk(world, screen, visit, null);
 
     /// <param name="fitter">Measures panels that fit their text (a renderer); without one their last measured width is used.</param>
-    public static void Walk(World world, Box screen, Visitor visit, TextFitter? fitter)
+    public static void Walk(World world, Box screen, Visitor visit, TextFitter? fitter) => Walk(world, screen, visit, new Fitters(fitter, null));
+
+    public static void Walk(World world, Box screen, Visitor visit, Fitters fitter)
     {
         foreach (var root in DrawnRoots(world))
             Walk(root, screen, screen, visit, fitter);
     }
 
-    public static void Walk(Node node, Box parentBox, Box clip, Visitor visit) => Walk(node, parentBox, clip, visit, null);
+    public static void Walk(Node node, Box parentBox, Box clip, Visitor visit) => Walk(node, parentBox, clip, visit, default);
 
-    public static void Walk(Node node, Box parentBox, Box clip, Visitor visit, TextFitter? fitter)
+    public static void Walk(Node node, Box parentBox, Box clip, Visitor visit, Fitters fitter)
     {
         if (!node.ActiveInHierarchy) return;
         var box = Place(node, parentBox, fitter);
@@ -61,20 +69,25 @@ public static class UiLayout
     }
 
     /// <summary>A node's rectangle inside its parent's: its layout rectangle, narrowed when it fits its text.</summary>
-    public static Box Place(Node node, Box parentBox, TextFitter? fitter = null)
+    public static Box Place(Node node, Box parentBox, Fitters fitter = default)
     {
         if (node.GetComponent<LayoutRect>() is not { } rect) return parentBox;
         var box = rect.Place(parentBox);
         if (node.GetComponent<FitToText>() is { enabled: true, IsDestroyed: false } fit)
         {
-            if (fitter != null) fit.FittedWidth = fitter(fit, box);
+            if (fitter.Width != null) fit.FittedWidth = fitter.Width(fit, box);
             box = fit.Apply(box, rect.pivot.X);
+        }
+        if (node.GetComponent<FitHeight>() is { enabled: true, IsDestroyed: false } tall)
+        {
+            if (fitter.Height != null) tall.FittedHeight = fitter.Height(tall, box);
+            box = tall.Apply(box, rect.pivot.Y);
         }
         return box;
     }
 
     /// <summary>Where a scroll view's content lies, moved by the scroll position; the footer's height counts in the range.</summary>
-    private static Box Scrolled(ScrollView scroll, Node content, Box view, TextFitter? fitter = null)
+    private static Box Scrolled(ScrollView scroll, Node content, Box view, Fitters fitter = default)
     {
         var contentBox = Place(content, view, fitter);
         return contentBox.Offset(0, -ScrollView.Offset(contentBox.H + scroll.FooterExtent, view.H, scroll.normalizedPosition.Y));
@@ -84,14 +97,14 @@ public static class UiLayout
     private static Box FooterSlot(ScrollView scroll, Box scrolledContent) =>
         new(scrolledContent.X, scrolledContent.Bottom, scrolledContent.W, scroll.footerHeight);
 
-    private static void WalkContent(Node content, Box contentBox, Box clip, Visitor visit, TextFitter? fitter)
+    private static void WalkContent(Node content, Box contentBox, Box clip, Visitor visit, Fitters fitter)
     {
         if (!content.ActiveInHierarchy) return;
         visit(content, contentBox, clip);
         WalkChildren(content, contentBox, clip, visit, fitter);
     }
 
-    private static void WalkChildren(Node node, Box box, Box clip, Visitor visit, TextFitter? fitter)
+    private static void WalkChildren(Node node, Box box, Box clip, Visitor visit, Fitters fitter)
     {
         var stack = node.GetComponent<VerticalStack>();
         var children = node.Children;

@@ -38,7 +38,11 @@ public sealed partial class MessagesManager
         var copy = World.Instantiate(template, atOrigin: true);
         var parts = BubbleParts.Of(copy, withName);
 
-        if (withName) parts.Name!.text = line.name;
+        if (withName)
+        {
+            parts.Name!.text = line.name;
+            copy.GetComponent<NameOnce>()?.Show(StartsRun(counter));
+        }
         parts.Text.text = line.text;
         // The fade ends with all three images in the tail's colour, opaque.
         var shown = parts.Tail.color.WithAlpha(faded ? 0 : 1);
@@ -50,6 +54,14 @@ public sealed partial class MessagesManager
         Platform.Trace.Write("bubble", ("index", counter), ("type", (int)line.type), ("name", line.name), ("text", line.text));
 
         if (faded) StartRoutine(FadeTextToFullAlpha(parts.Body.node, parts.TailShade.node, parts.Tail.node, FadeSeconds));
+    }
+
+    /// <summary>Whether the line at <paramref name="index"/> is the first of a run of lines by one speaker (which shows the name).</summary>
+    private static bool StartsRun(int index)
+    {
+        if (index == 0) return true;
+        var lines = DataManager.instance!.data.messageslist;
+        return lines[index - 1].type != lines[index].type || lines[index - 1].name != lines[index].name;
     }
 
     /// <summary>Fades three images in together in the colour of <paramref name="c"/>; the first step plays the soft alert.</summary>

@@ -36,7 +36,8 @@ public static class ChatLayout
         scroll.Kids(content, autoplay.Typing);
 
         var blackPanel = N("blackPanel", LayoutRect.Fill(), Panel(Rgba.Black), new InputBlocker());
-        var endNode = N("endText", LayoutRect.At(0.5f, 0.5f, 640, 120, 0, 300), endText).Hidden();
+        // Above the end controls and the share notice over them, from the bottom, however low the window is.
+        var endNode = N("endText", LayoutRect.At(0.5f, 1, 640, 120, 0, -280, pivotY: 1), endText).Hidden();
         var againNode = N("againButton", LayoutRect.At(0.5f, 1, 300, 84, -160, -90, pivotY: 1), Panel(Palette.Blood, 42), again).Kids(
             N("label", LayoutRect.Fill(), Text("Read again", 28, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true))).Hidden();
         var shareNode = N("shareButton", LayoutRect.At(0.5f, 1, 300, 84, 160, -90, pivotY: 1), Panel(Rgba.Hex(0x24242B), 42), share).Kids(

@@ -8,6 +8,11 @@ namespace ChatStory.Layouts;
 /// <summary>The intro screen: title, description and the next control, all starting transparent (and autoplay's notice).</summary>
 public static class IntroLayout
 {
+    private const float GroupHeight = 624;
+
+    /// <summary>Where the group's pivot sits: at 1280 units its top is 216 down, at 1028 its bottom is 330 up.</summary>
+    private const float GroupPivot = (216 - (1028 - 330 - GroupHeight)) / (1280f - 1028);
+
     public static Node Build()
     {
         var title = Text(Services.StubManager.ProductName, 60, Palette.Ink.WithAlpha(0), TextAlign.Center, VerticalAlign.Middle, bold: true);
@@ -16,17 +21,31 @@ public static class IntroLayout
         var next = new Button { controlName = "next" };
         var mark = Shape(ImageShape.Circle, Palette.DeepBlood.WithAlpha(0));
         // The "11" on the mark is not one of the faded graphics: it takes the mark's alpha, so it fades in with it.
-        var description = N("description", LayoutRect.At(0.5f, 0.2f, 200, 200), mark).Kids(
+        var description = N("description", LayoutRect.At(0.5f, 0, 200, 200, pivotY: 0), mark).Kids(
             N("glyph", LayoutRect.Fill(), Text("11", 84, Palette.Ink.WithAlpha(0), TextAlign.Center, VerticalAlign.Middle, bold: true),
                 new MatchAlpha { source = mark }));
-        var pnl = N("pnl", LayoutRect.At(0.5f, 0.5f, 640, 300, 0, 50), Panel(Rgba.Hex(0x15151B, 0), 36));
+        var pnl = N("pnl", LayoutRect.At(0.5f, 0, 640, 300, 0, 324, pivotY: 0), Panel(Rgba.Hex(0x15151B, 0), 36));
         var startPanel = Panel(Palette.Blood.WithAlpha(0), 50);
-        var nextNode = N("nextButton", LayoutRect.At(0.5f, 1, 520, 100, 0, -110, pivotY: 1), next).Kids(
-            N("_rightD", LayoutRect.At(0.5f, 0.5f, 560, 112), Panel(Palette.DeepBlood.WithAlpha(0), 56)),
-            N("Panel", LayoutRect.Fill(), startPanel).Kids(
+        // The control is as large as its outer pill, so the focus ring goes round the whole of it; "rightD" draws
+        // nothing (a line under the control would read as a focus mark), it only fades with the rest.
+        var nextNode = N("nextButton", LayoutRect.At(0.5f, 1, 560, 112, 0, -104, pivotY: 1), next).Kids(
+            N("_rightD", LayoutRect.Fill(), Panel(Palette.DeepBlood.WithAlpha(0), 56)),
+            N("Panel", LayoutRect.Fill(20, 6, 20, 6), startPanel).Kids(
                 N("Text", LayoutRect.Fill(), Text("Start reading", 32, Palette.Ink.WithAlpha(0), TextAlign.Center, VerticalAlign.Middle, bold: true))),
-            N("rightD", LayoutRect.At(0.5f, 1, 220, 4, 0, 22, pivotY: 0), Panel(Palette.Blood.WithAlpha(0), 2)));
-        var titleNode = N("title", LayoutRect.At(0.5f, 0.36f, 660, 90), title);
+            N("rightD", LayoutRect.At(0.5f, 1, 220, 4, 0, 16, pivotY: 0), Shape(ImageShape.None, Palette.Blood.WithAlpha(0))));
+        var titleNode = N("title", LayoutRect.At(0.5f, 0, 660, 90, 0, 212, pivotY: 0), title);
+        // The mark, the title and the description keep their spacing as one group: 216 units from the top of a canvas
+        // 1280 units high, as ever; a lower one (a landscape screen of 600 pixels) lifts it to end 330 units above the
+        // bottom, clear of the continue and start controls, never onto them.
+        var group = N("story", new LayoutRect
+        {
+            anchorMin = new(0.5f, 0),
+            anchorMax = new(0.5f, 1),
+            pivot = new(0.5f, GroupPivot),
+            sizeDelta = new(660, -330),
+            anchoredPosition = new(0, 216 - (1280 - GroupHeight) * GroupPivot),
+            maxHeight = GroupHeight,
+        }).Kids(description, titleNode, pnl);
         var txtNode = N("txt", LayoutRect.Fill(left: 30, top: 50, right: 30, bottom: 30), txt);
         pnl.AddChild(txtNode);
 
@@ -38,7 +57,7 @@ public static class IntroLayout
             .With(intro, autoplay.Autoplay, continueControl)
             .Kids(
                 N("background", LayoutRect.Fill(), Panel(Palette.Night, gradientBottom: Palette.NightBottom)),
-                description, titleNode, pnl, nextNode, continueNode, autoplay.Notice);
+                group, nextNode, continueNode, autoplay.Notice);
     }
 
     /// <summary>The continue control just above Start reading (hidden unless there is a reading to continue), fading in with it.</summary>

@@ -9,6 +9,29 @@ namespace ChatStory.Tests.App;
 
 public sealed class ChatTests
 {
+    /// <summary>
+    /// A messenger names the speaker once per run: the first lines are Jenny, Jenny, Matt, Matt, Matt, Jenny; an event
+    /// breaks a run. Every name label keeps its text, shown or not.
+    /// </summary>
+    [Fact]
+    public void TheNameShowsOnTheFirstBubbleOfARunOfOneSpeakersLines()
+    {
+        using var app = new AppRun(ads: false);
+        app.IntroToChat();
+        while (app.Presenter.counter < 40) app.TapNow("next");
+        var lines = DataManager.instance!.data.messageslist;
+        var bubbles = app.Presenter.node.Children;
+        Assert.Equal([true, false, true, false, false, true], bubbles.Take(6).Select(b => b.FindPath(BubbleParts.NameLabel)!.ActiveSelf));
+        for (var i = 0; i < 40; i++)
+        {
+            if (lines[i].type == _MessageType.EVENT) continue;
+            var name = bubbles[i].FindPath(BubbleParts.NameLabel)!;
+            Assert.Equal(lines[i].name, name.GetComponent<Label>()!.text);
+            var starts = i == 0 || lines[i - 1].type != lines[i].type;
+            Assert.Equal(starts, name.ActiveSelf);
+        }
+    }
+
     /// <summary>Frames after the chat's first frame at which next is tapped, and the frames at which bubbles appear.</summary>
     [Theory]
     [InlineData(new int[0], new[] { 0, 30 })]

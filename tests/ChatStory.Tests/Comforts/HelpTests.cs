@@ -23,7 +23,7 @@ public sealed class HelpTests
         app.KeyNow(open);
         Assert.True(comforts.HelpOpen);
         var help = app.Node(HelpLayout.NodeName);
-        Assert.Equal(HelpLayout.Rows.Length, help.Find("card")!.Find("rows")!.Children.Count);
+        Assert.Equal(HelpLayout.Rows.Length, help.Find("card")!.Find("rowsView")!.Find("rows")!.Children.Count);
         // Only the help's own control can be reached under it.
         Assert.Equal([HelpLayout.CloseControl], app.Host.App.Router.Reachable().Select(b => b.ControlName));
 

@@ -64,4 +64,34 @@ public class FitToTextTests
         Assert.Equal(300, fit.FittedWidth);
         Assert.Equal(new Box(394, 0, 300, 100), UiLayout.BoxOf(world.World, panel, Screen));
     }
+
+    [Theory]
+    [InlineData(0f, 40f, 40f)]
+    [InlineData(0f, 5f, 20f)]
+    [InlineData(0f, 300f, 150f)]
+    [InlineData(0.5f, 40f, 40f)]
+    public void A_node_that_follows_its_text_takes_the_measured_height_bounded_about_its_pivot(float pivotY, float needed, float height)
+    {
+        var w = new EngineWorld();
+        var label = new Label { text = "hi" };
+        var fit = new FitHeight { source = label, minHeight = 20, maxGrowth = 50 };
+        Node pill = null!;
+        w.World.Instantiate(new Template("canvas", () =>
+        {
+            var canvas = EngineWorld.Carrying("canvas", new Canvas());
+            pill = EngineWorld.Carrying("pill", LayoutRect.At(0.5f, pivotY, 200, 100, pivotY: pivotY), fit);
+            pill.AddChild(EngineWorld.Carrying("text", LayoutRect.Fill(top: 10, bottom: 10), label));
+            canvas.AddChild(pill);
+            return canvas;
+        }));
+        var full = UiLayout.BoxOf(w.World, pill, Screen)!.Value;
+
+        UiLayout.Walk(w.World, Screen, (_, _, _) => { }, new UiLayout.Fitters(null, (f, box) => { Assert.Same(fit, f); return needed; }));
+
+        Assert.Equal(needed, fit.FittedHeight);
+        var placed = UiLayout.BoxOf(w.World, pill, Screen)!.Value;
+        Assert.Equal(height, placed.H);
+        // The side the pivot is on stays put: the top, or the middle.
+        Assert.Equal(full.Y + full.H * pivotY, placed.Y + placed.H * pivotY, 3);
+    }
 }

@@ -10,7 +10,7 @@ public class CanvasFitTests
     /// <summary>Window sizes: the reference portrait, landscape, fullscreen, tall and narrow, the minimum.</summary>
     [Theory]
     [InlineData(450, 800, 720, 1280)]
-    [InlineData(1280, 720, 2275.56, 1280)]
+    [InlineData(1280, 800, 2048, 1280)]
     [InlineData(1920, 1200, 2048, 1280)]
     [InlineData(400, 1000, 720, 1800)]
     [InlineData(405, 720, 720, 1280)]
@@ -25,6 +25,27 @@ public class CanvasFitTests
         Assert.Equal(0, window.Y);
         Assert.Equal(width, window.W, 2);
         Assert.Equal(height, window.H, 2);
+    }
+
+    /// <summary>
+    /// Windows too low for 1280 units at the story's text floor (a 1024 x 600 screen, a landscape 1280 x 720): the unit
+    /// keeps its floor and the canvas gets fewer units of height; the narrowest window keeps its 720 units of width.
+    /// </summary>
+    [Theory]
+    [InlineData(1024, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(405, 666)]
+    [InlineData(1920, 700)]
+    public void A_low_window_keeps_the_text_floor_and_takes_fewer_units_of_height(int width, int height)
+    {
+        var fit = CanvasFit.Compute(width, height);
+        Assert.True(fit.Width >= CanvasFit.MinWidth);
+        Assert.Equal(width, fit.Window.W, 2);
+        Assert.Equal(height, fit.Window.H, 2);
+        var floor = Math.Min(CanvasFit.FloorScale, width / CanvasFit.MinWidth);
+        Assert.Equal(floor, fit.Scale, 4);
+        if (width >= 420) Assert.True(CanvasFit.SmallestStoryText * fit.Scale >= CanvasFit.TextFloorPixels - 0.001);
+        Assert.True(fit.Height < CanvasFit.MinHeight);
     }
 
     [Fact]

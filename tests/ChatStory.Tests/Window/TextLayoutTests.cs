@@ -8,6 +8,20 @@ public class TextLayoutTests
     // Every character is 10 units wide.
     private static float Measure(string s) => s.Length * 10;
 
+    [Theory]
+    [InlineData("Found on Bella's phone, sent at 3:09 AM", 380)]
+    [InlineData("one two three four five six seven", 300)]
+    public void A_balanced_wrap_keeps_the_line_count_and_leaves_no_word_alone(string text, float width)
+    {
+        var plain = TextWrap.Wrap(text, width, Measure);
+        var balanced = TextWrap.Balanced(text, width, Measure);
+        Assert.Equal(plain.Count, balanced.Count);
+        Assert.Equal(string.Join(' ', plain), string.Join(' ', balanced));
+        // The last line is no shorter than a third of the longest: the even break, not the greedy one.
+        Assert.True(Measure(balanced[^1]) * 3 >= balanced.Max(Measure), string.Join(" | ", balanced));
+        Assert.True(Measure(plain[^1]) * 3 < plain.Max(Measure), "the case does not leave a word alone when greedy");
+    }
+
     [Fact]
     public void Words_wrap_at_spaces_within_the_width()
     {
