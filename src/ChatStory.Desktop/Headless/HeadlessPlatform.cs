@@ -20,7 +20,8 @@ public sealed class HeadlessPlatform : FaceParts
         Audio = new RecordingAudio(keep: keepRecords);
         Application = new RecordingApplication(options.PackageId, options.StoreHost);
         Notifications = new RecordingNotifications();
-        Speech = new RecordingSpeech();
+        // Each text is spoken for as long as it would take on the world's clock.
+        Speech = new RecordingSpeech { Now = () => host.World.Time };
         _speech = speech ?? Speech;
         _adSeconds = options.AdSeconds;
     }

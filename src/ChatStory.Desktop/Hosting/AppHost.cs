@@ -53,6 +53,10 @@ public sealed class AppHost
         Comforts = ReaderComforts.Attach(world, ComfortsLayout.Build);
         Comforts.Notice = Notices.Show;
         Router.FocusMoved += control => Comforts.Focused(control);
+        Router.Pressed += (control, onBehalf) =>
+        {
+            if (!onBehalf) Comforts.ReaderPressed(control);
+        };
     }
 
     private World? _world;
@@ -84,7 +88,8 @@ public sealed class AppHost
 
     /// <summary>
     /// The reader's comfort keys: on the chat screen A turns autoplay on and off, [ and ] make it slower and faster;
-    /// anywhere M mutes and unmutes, V turns self-voicing on and off, F1 and ? open and close the help.
+    /// anywhere M mutes and unmutes, V turns self-voicing on and off (Shift+V each speaker's own voice, Shift+[ and
+    /// Shift+] its speech slower and faster), L says where the reader is, F1 and ? open and close the help.
     /// </summary>
     private void BindComforts(World world)
     {
@@ -93,6 +98,10 @@ public sealed class AppHost
         Router.Bind("]", () => Autoplay.Of(world) is { } a && Do(a.Faster));
         Router.Bind("m", () => Comforts.ToggleMute());
         Router.Bind("v", () => Comforts.ToggleSelfVoicing());
+        Router.Bind("shift+v", () => Comforts.ToggleSpeakerVoices());
+        Router.Bind("shift+[", () => Comforts.SpeechSlower());
+        Router.Bind("shift+]", () => Comforts.SpeechFaster());
+        Router.Bind("l", () => Comforts.WhereAmI());
         Router.Bind("f1", () => Comforts.ToggleHelp());
         Router.Bind("shift+/", () => Comforts.ToggleHelp()); // the ? key
     }

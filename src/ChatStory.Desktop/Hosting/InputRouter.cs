@@ -112,7 +112,7 @@ public sealed class InputRouter
     /// </summary>
     public bool Tap(string control, bool onBehalf = false)
     {
-        var taken = TapNamed(control) != null;
+        var taken = TapNamed(control, onBehalf) != null;
         if (onBehalf) _trace.Write("tap", ("control", control), ("ignored", !taken), ("auto", true));
         else _trace.Write("tap", ("control", control), ("ignored", !taken));
         return taken;
@@ -122,7 +122,7 @@ public sealed class InputRouter
     public bool Click(Button button)
     {
         SetFocus(null);
-        var taken = IsReachable(button) && button.Tap();
+        var taken = IsReachable(button) && Press(button);
         _trace.Write("tap", ("control", button.ControlName), ("ignored", !taken));
         return taken;
     }
@@ -130,13 +130,23 @@ public sealed class InputRouter
     /// <summary>A click on the chat's rows: advances like Next when the reader can reach it; traced as a tap on next.</summary>
     public bool ClickRows() => Tap("next");
 
-    private Button? TapNamed(string control)
+    private Button? TapNamed(string control, bool onBehalf = false)
     {
         var controls = Layer().Controls;
         for (var i = controls.Count - 1; i >= 0; i--)
             if (controls[i].Button.ControlName == control)
-                return controls[i].Button.Tap() ? controls[i].Button : null;
+                return Press(controls[i].Button, onBehalf) ? controls[i].Button : null;
         return null;
+    }
+
+    /// <summary>A control was pressed and acted: by the reader, or (<c>true</c>) on the reader's behalf.</summary>
+    public event Action<Button, bool>? Pressed;
+
+    private bool Press(Button button, bool onBehalf = false)
+    {
+        if (!button.Tap()) return false;
+        Pressed?.Invoke(button, onBehalf);
+        return true;
     }
 
     // ---- keys ----
@@ -156,7 +166,7 @@ public sealed class InputRouter
     {
         if (_focused == null || !IsReachable(_focused)) return Advance();
         var focused = _focused;
-        return new KeyResult(focused.Tap(), focused.ControlName);
+        return new KeyResult(Press(focused), focused.ControlName);
     }
 
     private KeyResult MoveFocus(int step)
@@ -179,7 +189,7 @@ public sealed class InputRouter
         for (var i = controls.Count - 1; i >= 0; i--)
         {
             var b = controls[i].Button;
-            if (Dismissers.Contains(b.ControlName)) return new KeyResult(b.Tap(), b.ControlName);
+            if (Dismissers.Contains(b.ControlName)) return new KeyResult(Press(b), b.ControlName);
         }
         return KeyResult.Nothing;
     }

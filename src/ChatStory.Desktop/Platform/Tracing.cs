@@ -116,15 +116,21 @@ public sealed class TracingLog(ITrace trace, TextWriter? echo) : ILog
     }
 }
 
-/// <summary>Speech, with each text to be spoken traced, and each stop as "stop": true.</summary>
+/// <summary>
+/// Speech, with each text traced as it starts to be spoken (with its <c>voice</c> and <c>rate</c> when they are
+/// not the usual ones), and each stop as "stop": true.
+/// </summary>
 public sealed class TracingSpeech(ISpeech inner, ITrace trace) : ISpeech
 {
     public bool IsAvailable => inner.IsAvailable;
 
-    public void Speak(string text)
+    public bool IsSpeaking => inner.IsSpeaking;
+
+    public void Speak(Utterance utterance)
     {
-        trace.Write("speech", ("text", text));
-        inner.Speak(text);
+        if (utterance.VoiceType == null && utterance.Rate == 1) trace.Write("speech", ("text", utterance.Text));
+        else trace.Write("speech", ("text", utterance.Text), ("voice", utterance.VoiceType), ("rate", utterance.Rate));
+        inner.Speak(utterance);
     }
 
     public void Stop()

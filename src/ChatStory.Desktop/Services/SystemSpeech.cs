@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using System.Text;
 using ChatStory.Runtime;
@@ -30,22 +31,33 @@ public interface ISpeechProcess : IDisposable
 /// <c>espeak-ng</c>. Programs get their text as one argument or on their input, never through a shell. The
 /// programs run on a thread of their own, so a call returns at once; only the newest text waits to be
 /// spoken, and it cuts off the one still being spoken (for speech-dispatcher by cancelling while our own
-/// text is still being said). When speech-dispatcher fails, espeak-ng takes over for the rest of the run.
-/// With neither, <see cref="IsAvailable"/> is false and the first text asked for is logged once.
+/// text is still being said). A text is being spoken while its program runs (speech-dispatcher's client waits
+/// until the service has said it); one that runs far longer than its text takes to say (see
+/// <see cref="SpeechPace"/>) is taken as hung and ended. When speech-dispatcher fails, espeak-ng takes over
+/// for the rest of the run. With neither, <see cref="IsAvailable"/> is false and the first text asked for is
+/// logged once.
+/// Every program started is ended by its id with a deadline: a cut-off text's at once, a cancel that does not
+/// return within <see cref="CancelTimeout"/>, one still running when the speech is disposed; none outlives it,
+/// and disposing waits for none of them longer than that.
 /// </summary>
 public sealed class SystemSpeech : ISpeech, IDisposable
 {
     public const string MissingLine = "Self-voicing: no speech synthesiser found (install speech-dispatcher or espeak-ng); nothing is spoken.";
 
-    private static readonly TimeSpan ProgramTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>How long a cancel (or a fallback check) may take before its program is ended.</summary>
+    public static readonly TimeSpan CancelTimeout = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long an ended program is given to go.</summary>
+    private static readonly TimeSpan KillTimeout = TimeSpan.FromMilliseconds(500);
 
     private readonly ILog _log;
     private readonly Func<string, bool> _installed;
     private readonly Func<ProcessStartInfo, string?, ISpeechProcess?> _start;
     private readonly string? _wavPath;
     private readonly object _gate = new();
+    private readonly List<ISpeechProcess> _children = new();
     private Thread? _worker;
-    private (string? Text, long Serial) _request;
+    private (Utterance? Utterance, long Serial) _request;
     private long _taken;
     private bool _busy;
     private bool _closing;
@@ -53,7 +65,8 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     private bool _looked;
     private bool _reported;
     private volatile string? _failure;
-    private ISpeechProcess? _speaking;
+    private volatile ISpeechProcess? _speaking;
+    private long _speakingUntil; // Environment.TickCount64 after which the program speaking is taken as hung
 
     /// <param name="installed">Whether a program of that name can be run; by default a search of PATH.</param>
     /// <param name="start">Starts a program with the given text on its input (or none); by default a real process.</param>
@@ -82,16 +95,35 @@ public sealed class SystemSpeech : ISpeech, IDisposable
 
     public bool IsAvailable => Program != null;
 
-    public void Speak(string text) => Ask(text);
+    public void Speak(Utterance utterance) => Ask(utterance);
 
     public void Stop() => Ask(null);
 
-    private void Ask(string? text)
+    public bool IsSpeaking
+    {
+        get
+        {
+            lock (_gate)
+                if (_busy || _taken != _request.Serial) return true;
+            return _speaking is { HasExited: false } && Environment.TickCount64 < Interlocked.Read(ref _speakingUntil);
+        }
+    }
+
+    /// <summary>The programs started and not yet ended, for a look from outside (their number).</summary>
+    public int Running
+    {
+        get
+        {
+            lock (_children) return _children.Count(c => !c.HasExited);
+        }
+    }
+
+    private void Ask(Utterance? utterance)
     {
         ReportFailure();
         if (Program == null)
         {
-            if (text != null && !_reported)
+            if (utterance != null && !_reported)
             {
                 _reported = true;
                 _log.Write(MissingLine);
@@ -100,7 +132,8 @@ public sealed class SystemSpeech : ISpeech, IDisposable
         }
         lock (_gate)
         {
-            _request = (text, _request.Serial + 1);
+            if (_closing) return;
+            _request = (utterance, _request.Serial + 1);
             Monitor.PulseAll(_gate);
         }
         if (_worker != null) return;
@@ -128,17 +161,26 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     {
         while (true)
         {
-            string? text;
+            Utterance? utterance;
+            var hung = false;
             lock (_gate)
             {
-                while (_taken == _request.Serial && !_closing) Monitor.Wait(_gate);
+                while (_taken == _request.Serial && !_closing)
+                {
+                    // While a text is spoken, wake when its program would have to be taken as hung.
+                    var left = _speaking == null ? Timeout.Infinite : Interlocked.Read(ref _speakingUntil) - Environment.TickCount64;
+                    if (_speaking != null && left <= 0) { hung = true; break; }
+                    Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
+                }
                 if (_closing) return;
-                (text, _taken) = _request;
-                _busy = true;
+                if (hung) utterance = null;
+                else (utterance, _taken) = _request;
+                _busy = !hung;
             }
             try
             {
-                Say(text);
+                if (hung) EndHung();
+                else Say(utterance);
             }
             catch (Exception e)
             {
@@ -152,46 +194,70 @@ public sealed class SystemSpeech : ISpeech, IDisposable
         }
     }
 
-    /// <summary>Cuts off what is being said, then starts <paramref name="text"/> (none: only stops).</summary>
-    private void Say(string? text)
+    /// <summary>A program that went on speaking far longer than its text takes: ended, and said once.</summary>
+    private void EndHung()
     {
+        if (_speaking is not { } hung) return;
+        if (!hung.HasExited) _failure ??= $"Self-voicing: {NameOf(_program!.Value)} did not finish speaking a line in time; it was stopped.";
+        CutOff();
+    }
+
+    /// <summary>Cuts off what is being said, then starts <paramref name="utterance"/> (none: only stops).</summary>
+    private void Say(Utterance? utterance)
+    {
+        CutOff();
+        if (utterance is not { } u) return;
         var program = _program!.Value;
-        if (_speaking is { } previous)
-        {
-            _speaking = null;
-            if (!previous.HasExited)
-            {
-                // speech-dispatcher goes on speaking after its client has gone: cancel it there.
-                if (program == SpeechProgram.SpeechDispatcher) Cancel();
-                previous.Kill();
-            }
-            previous.Dispose();
-        }
-        if (text == null) return;
-        var started = Run(SpeakInfo(program, text, _wavPath), program == SpeechProgram.Espeak ? text : null);
+        var started = Run(SpeakInfo(program, u, _wavPath), program == SpeechProgram.Espeak ? u.Text : null);
         // speech-dispatcher that cannot be reached fails at once: espeak-ng takes over when it is there.
         if (program == SpeechProgram.SpeechDispatcher && started?.WaitForExit(TimeSpan.FromMilliseconds(300)) is { } status and not 0)
         {
-            started.Dispose();
+            End(started);
             if (!_installed(NameOf(SpeechProgram.Espeak)))
             {
                 _failure ??= $"Self-voicing: spd-say failed (exit status {status}) and espeak-ng is not installed; nothing is spoken.";
                 return;
             }
             _program = SpeechProgram.Espeak;
-            started = Run(SpeakInfo(SpeechProgram.Espeak, text, _wavPath), text);
+            started = Run(SpeakInfo(SpeechProgram.Espeak, u, _wavPath), u.Text);
         }
         if (started == null) _failure ??= $"Self-voicing: {NameOf(_program!.Value)} could not be started; nothing is spoken.";
+        // Twice the time the text takes to say, and three seconds for the service to start.
+        Interlocked.Exchange(ref _speakingUntil, Environment.TickCount64 + (long)((2 * SpeechPace.Seconds(u) + 3) * 1000));
         _speaking = started;
     }
 
-    private void Cancel()
+    /// <summary>Stops the program speaking (at the service too, for speech-dispatcher) and ends it.</summary>
+    private void CutOff()
     {
-        using var cancel = Run(CancelInfo(), null);
-        cancel?.WaitForExit(ProgramTimeout);
+        if (_speaking is not { } previous) return;
+        _speaking = null;
+        // speech-dispatcher goes on speaking after its client has gone: cancel it there.
+        if (!previous.HasExited && _program == SpeechProgram.SpeechDispatcher) Cancel();
+        End(previous);
     }
 
-    private ISpeechProcess? Run(ProcessStartInfo info, string? input) => _start(info, input);
+    private void Cancel() => End(Run(CancelInfo(), null), CancelTimeout);
+
+    /// <summary>Ends a program by its id unless it exits within <paramref name="grace"/>, and lets it go.</summary>
+    private void End(ISpeechProcess? process, TimeSpan grace = default)
+    {
+        if (process == null) return;
+        if (!process.HasExited && (grace <= TimeSpan.Zero || process.WaitForExit(grace) == null))
+        {
+            process.Kill();
+            process.WaitForExit(KillTimeout);
+        }
+        lock (_children) _children.Remove(process);
+        process.Dispose();
+    }
+
+    private ISpeechProcess? Run(ProcessStartInfo info, string? input)
+    {
+        var process = _start(info, input);
+        if (process != null) lock (_children) _children.Add(process);
+        return process;
+    }
 
     /// <summary>Writes a failure that the speech thread met to the log, once, on the caller's thread.</summary>
     private void ReportFailure()
@@ -203,22 +269,62 @@ public sealed class SystemSpeech : ISpeech, IDisposable
 
     public static string NameOf(SpeechProgram program) => program == SpeechProgram.SpeechDispatcher ? "spd-say" : "espeak-ng";
 
+    /// <summary>espeak-ng's voice variant for a voice (null: its default voice).</summary>
+    public static string? EspeakVoice(SpeechVoice voice) => voice switch
+    {
+        SpeechVoice.Male1 => "en+m3",
+        SpeechVoice.Male2 => "en+m7",
+        SpeechVoice.Male3 => "en+m1",
+        SpeechVoice.Female1 => "en+f3",
+        SpeechVoice.Female2 => "en+f4",
+        SpeechVoice.Female3 => "en+f2",
+        SpeechVoice.ChildMale => "en+m6",
+        SpeechVoice.ChildFemale => "en+f5",
+        _ => null,
+    };
+
+    /// <summary>espeak-ng's usual pace in words a minute.</summary>
+    public const int EspeakWordsPerMinute = 175;
+
+    /// <summary>
+    /// speech-dispatcher's rate (-100 to 100) for a rate factor: its espeak-ng module speaks 170 words a minute at
+    /// 0, 80 at -100 and 390 at 100.
+    /// </summary>
+    public static int DispatcherRate(double rate)
+    {
+        var wpm = 170 * rate;
+        var value = wpm >= 170 ? (wpm - 170) / (390 - 170) * 100 : (wpm - 170) / (170 - 80) * 100;
+        return (int)Math.Round(Math.Clamp(value, -100, 100));
+    }
+
     /// <summary>How a text is handed to a program: spd-say gets it as its last argument, espeak-ng on its input.</summary>
-    public static ProcessStartInfo SpeakInfo(SpeechProgram program, string text, string? wavPath = null)
+    public static ProcessStartInfo SpeakInfo(SpeechProgram program, Utterance utterance, string? wavPath = null)
     {
         var info = Info(NameOf(program));
+        var args = info.ArgumentList;
+        var usualRate = utterance.Rate == 1;
         if (program == SpeechProgram.SpeechDispatcher)
         {
             // -w: the client stays until the text is spoken, which says whether it still speaks.
-            foreach (var a in new[] { "-N", ChatApp.Name, "-w", "--", text }) info.ArgumentList.Add(a);
+            foreach (var a in new[] { "-N", ChatApp.Name, "-w" }) args.Add(a);
+            if (utterance.VoiceType is { } type) { args.Add("-t"); args.Add(type); }
+            if (!usualRate) { args.Add("-r"); args.Add(DispatcherRate(utterance.Rate).ToString(CultureInfo.InvariantCulture)); }
+            args.Add("--");
+            args.Add(utterance.Text);
             return info;
+        }
+        if (EspeakVoice(utterance.Voice) is { } variant) { args.Add("-v"); args.Add(variant); }
+        if (!usualRate)
+        {
+            args.Add("-s");
+            args.Add(((int)Math.Round(EspeakWordsPerMinute * utterance.Rate)).ToString(CultureInfo.InvariantCulture));
         }
         if (wavPath != null)
         {
-            info.ArgumentList.Add("-w");
-            info.ArgumentList.Add(wavPath);
+            args.Add("-w");
+            args.Add(wavPath);
         }
-        info.ArgumentList.Add("--stdin");
+        args.Add("--stdin");
         info.RedirectStandardInput = true;
         info.StandardInputEncoding = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
         return info;
@@ -307,6 +413,7 @@ public sealed class SystemSpeech : ISpeech, IDisposable
             catch (InvalidOperationException) { return null; }
         }
 
+        /// <summary>Ends the program by its id (the process only: speech programs start none of their own).</summary>
         public void Kill()
         {
             try { process.Kill(); }
@@ -316,6 +423,10 @@ public sealed class SystemSpeech : ISpeech, IDisposable
         public void Dispose() => process.Dispose();
     }
 
+    /// <summary>
+    /// Stops the speech thread and ends every program still running: what is being said is cancelled at the
+    /// service, with the same deadline as any cancel; nothing here waits longer than that and the kills.
+    /// </summary>
     public void Dispose()
     {
         lock (_gate)
@@ -323,13 +434,12 @@ public sealed class SystemSpeech : ISpeech, IDisposable
             _closing = true;
             Monitor.PulseAll(_gate);
         }
-        _worker?.Join(ProgramTimeout);
-        if (_speaking is { } last && !last.HasExited)
-        {
-            if (_program == SpeechProgram.SpeechDispatcher) Cancel();
-            last.Kill();
-        }
-        _speaking?.Dispose();
+        // The thread waits on a program at most for a cancel's deadline and a kill's.
+        _worker?.Join(CancelTimeout + KillTimeout + KillTimeout);
+        if (_speaking is { HasExited: false } && _program == SpeechProgram.SpeechDispatcher) Cancel();
         _speaking = null;
+        ISpeechProcess[] left;
+        lock (_children) left = _children.ToArray();
+        foreach (var child in left) End(child);
     }
 }

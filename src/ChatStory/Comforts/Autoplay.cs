@@ -11,6 +11,9 @@ namespace ChatStory.Comforts;
 /// writes next. A line revealed any other way (a tap of the reader's, the presenter's own second line) starts
 /// the pause afresh. It holds while anything covers the chat and starts the pause again once the chat is
 /// uncovered; after the last line it does nothing more. The pause is one timed wait, never a busy loop.
+/// With self-voicing on it also lets the line be spoken: when the pause has run and speech is still going on, it
+/// taps only once the speech has ended and a short breath (<see cref="AfterSpeechSeconds"/>, divided by the
+/// speed) has passed, so no line is cut off at any speed.
 /// Turned on and off by the header's toggle (and a key), its speed set in a few steps; both are remembered with the
 /// reader's other settings.
 /// </summary>
@@ -18,6 +21,9 @@ public sealed class Autoplay : Component, IFrameHook
 {
     public const string ControlName = "autoplay";
     public const double NoticeSeconds = 1.5;
+
+    /// <summary>Seconds between the end of a line's speech and the tap after it, at 1x.</summary>
+    public const double AfterSpeechSeconds = 0.5;
 
     // Filled by the screen's layout. The chat has a toggle and the typing indicator; the intro has neither.
     public Button? toggle;
@@ -40,13 +46,16 @@ public sealed class Autoplay : Component, IFrameHook
     private double _armedAt;
     private string _pausedLine = "";
     private Button? _next;
+    private bool _heldForVoice;
 
     public bool On { get; private set; }
 
     public int Speed { get; private set; }
 
-    /// <summary>Whether a pause is running towards the next tap.</summary>
-    public bool Waiting => _wait is { IsDone: false };
+    /// <summary>Whether a pause is running towards the next tap (or the tap waits for speech to end).</summary>
+    public bool Waiting => _wait is { IsDone: false } || _heldForVoice;
+
+    private bool VoiceBusy => ReaderComforts.Of(World)?.VoiceBusy == true;
 
     /// <summary>The live autoplay of a world's screen (the intro's or the chat's), if one is open.</summary>
     public static Autoplay? Of(World world) => world.FindFirstActive<Autoplay>();
@@ -88,6 +97,13 @@ public sealed class Autoplay : Component, IFrameHook
     {
         // Nothing to tap for, or something covers it (an ad, a dialog, an alert): the reader could not tap next.
         if (!On || Reading() is not { } reading || !Platform.Input.CanReach(reading.Next)) { Stand(); return; }
+        if (_heldForVoice && _armedFor == reading.Shown)
+        {
+            if (VoiceBusy) return;
+            // The line has been spoken: the tap follows after a breath.
+            Arm(0);
+            return;
+        }
         if (Waiting && _armedFor == reading.Shown) return;
 
         _armedFor = reading.Shown;
@@ -118,12 +134,14 @@ public sealed class Autoplay : Component, IFrameHook
     {
         _wait?.Stop();
         _wait = null;
+        _heldForVoice = false;
         _armedFor = -1;
         typing?.Hide();
     }
 
     private void Arm(double seconds)
     {
+        _heldForVoice = false;
         _wait?.Stop();
         _wait = StartRoutine(TapAfter(seconds));
     }
@@ -131,6 +149,20 @@ public sealed class Autoplay : Component, IFrameHook
     private IEnumerator TapAfter(double seconds)
     {
         yield return Wait.ForSeconds(seconds);
+        // Self-voicing still speaking: the tap waits for it to end (see OnFrame), then for a breath.
+        var comforts = ReaderComforts.Of(World);
+        if (comforts?.VoiceBusy == true)
+        {
+            _heldForVoice = true;
+            yield break;
+        }
+        var breath = AfterSpeechSeconds / AutoplayPace.Speeds[AutoplayPace.Clamp(Speed)] - (comforts?.SecondsQuiet ?? double.PositiveInfinity);
+        if (breath > 1e-6) yield return Wait.ForSeconds(breath);
+        if (comforts?.VoiceBusy == true)
+        {
+            _heldForVoice = true;
+            yield break;
+        }
         typing?.Hide();
         if (_next != null) Platform.Input.TapOnBehalf(_next);
     }
@@ -146,6 +178,7 @@ public sealed class Autoplay : Component, IFrameHook
     {
         noticeText.text = text;
         notice.SetActive(true);
+        ReaderComforts.Of(World)?.Say(text.Replace(" · ", ", ", StringComparison.Ordinal), SpokenKind.Notice);
         _notice?.Stop();
         _notice = StartRoutine(HideNotice());
     }

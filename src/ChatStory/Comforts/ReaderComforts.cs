@@ -65,26 +65,155 @@ public sealed class ReaderComforts : Component, IFrameHook
 
     // ---- self-voicing ----
 
+    private VoiceQueue? _voiceQueue;
+    private VoiceQueue Voice => _voiceQueue ??= new VoiceQueue(Platform.Speech);
+    private long _readerAdvancedAt = -1; // the frame of a reader's own advance not yet spoken
+
     public bool SelfVoicing { get; private set; }
+
+    /// <summary>While set (a screen reader runs and reads the app itself), self-voicing says nothing.</summary>
+    public bool StepAside
+    {
+        get => _stepAside;
+        set
+        {
+            if (value && !_stepAside && _voiceQueue?.Busy == true) _voiceQueue.Silence();
+            _stepAside = value;
+        }
+    }
+
+    private bool _stepAside;
+
+    /// <summary>Every text the comforts announce (a notice, where the reader is), as shown on screen; for a screen reader.</summary>
+    public event Action<string>? Announced;
+
+    /// <summary>Whether self-voicing still has something to say (autoplay waits for it before it taps on).</summary>
+    public bool VoiceBusy => Speaks && _voiceQueue?.Busy == true;
+
+    private bool Speaks => SelfVoicing && !_stepAside;
+
+    private double? _quietSince;
+
+    /// <summary>
+    /// Seconds since self-voicing last finished speaking (0 while it speaks, infinite while it is off). Seen each
+    /// frame, so never sooner than the speech really ended.
+    /// </summary>
+    public double SecondsQuiet
+    {
+        get
+        {
+            if (!Speaks) return double.PositiveInfinity;
+            if (VoiceBusy)
+            {
+                _quietSince = null;
+                return 0;
+            }
+            _quietSince ??= World.Time;
+            return World.Time - _quietSince.Value;
+        }
+    }
 
     /// <summary>V: self-voicing on or off. Turned on, it says so and speaks each line shown from then on.</summary>
     public void ToggleSelfVoicing()
     {
         SelfVoicing = !SelfVoicing;
         Platform.Preferences.Set(ReaderSettings.SelfVoicing, SelfVoicing);
-        var speech = Platform.Speech;
         if (!SelfVoicing)
         {
-            speech.Stop();
+            Voice.Silence();
             Notice?.Invoke("Self-voicing off");
             return;
         }
         // What is on screen already is not read out again.
         _spoken = _presenter.IsLive(World) ? _presenter!.counter : 0;
         _toldUnavailable = false;
-        if (TellUnavailable()) speech.Speak("Self-voicing on");
+        if (TellUnavailable()) Say("Self-voicing on", SpokenKind.Notice);
         else Announce("Self-voicing on");
     }
+
+    /// <summary>Shift+V: each speaker in a voice of their own, or every text in the synthesiser's own voice.</summary>
+    public void ToggleSpeakerVoices()
+    {
+        var on = !Platform.Preferences.IsOn(ReaderSettings.SpeakerVoices);
+        Platform.Preferences.Set(ReaderSettings.SpeakerVoices, on);
+        Announce(on ? "Speaker voices on" : "Speaker voices off");
+    }
+
+    /// <summary>The speech rate, as a step of <see cref="SpeechRates"/>.</summary>
+    public int SpeechRateStep => Math.Clamp((int)MathF.Round(Platform.Preferences.Get(ReaderSettings.SpeechRate)), 0, SpeechRates.Length - 1);
+
+    /// <summary>Self-voicing's speech rates, slowest first; <see cref="DefaultSpeechRateStep"/> is the synthesiser's usual pace.</summary>
+    public static readonly double[] SpeechRates = [0.75, 1, 1.25, 1.5, 1.75, 2];
+
+    public const int DefaultSpeechRateStep = 1;
+
+    /// <summary>Shift+[ and Shift+]: speech one step slower or faster.</summary>
+    public void SpeechSlower() => SetSpeechRate(SpeechRateStep - 1);
+
+    public void SpeechFaster() => SetSpeechRate(SpeechRateStep + 1);
+
+    private void SetSpeechRate(int step)
+    {
+        Platform.Preferences.Set(ReaderSettings.SpeechRate, Math.Clamp(step, 0, SpeechRates.Length - 1));
+        Announce("Speech rate " + SpeechPace.RateText(SpeechRates[SpeechRateStep]));
+    }
+
+    /// <summary>L: where the reader is, on screen and spoken ("Line 37 of 221, Matt").</summary>
+    public void WhereAmI()
+    {
+        var text = ReadingPlace.Of(World).Spoken;
+        Notice?.Invoke(text);
+        Announced?.Invoke(text);
+        Say(text, SpokenKind.Place);
+    }
+
+    /// <summary>
+    /// A control the reader pressed themselves (never one autoplay pressed for them). Next reveals a line that cuts
+    /// off whatever is being said, Read again leaves it unsaid.
+    /// </summary>
+    public void ReaderPressed(Button control)
+    {
+        if (control == _presenter?.againButton) { if (VoiceBusy) Voice.Silence(); }
+        else if (control == _presenter?.nextButton || control == _intro?.nextButton) ReaderAdvanced();
+    }
+
+    /// <summary>The reader advanced the story themselves: the next text of the story cuts off what is being said.</summary>
+    public void ReaderAdvanced() => _readerAdvancedAt = World.Frame;
+
+    /// <summary>Speaks a text of the comforts' own (a notice) or an app's, after what is being said.</summary>
+    public void Say(string text, SpokenKind kind)
+    {
+        if (Speaks) Voice.Say(VoiceOf(text, null), kind);
+    }
+
+    /// <summary>A story text: after what is being said, or at once when the reader advanced to it.</summary>
+    private void SayStory(string text, MessageStruct? line)
+    {
+        if (!Speaks) return;
+        var utterance = VoiceOf(text, line);
+        if (_readerAdvancedAt >= 0) Voice.Interrupt(utterance, SpokenKind.Story);
+        else Voice.Say(utterance, SpokenKind.Story);
+        _readerAdvancedAt = -1;
+    }
+
+    /// <summary>A text in its speaker's voice when speaker voices are on, at the reader's speech rate.</summary>
+    private Utterance VoiceOf(string text, MessageStruct? line)
+    {
+        var voice = line != null && Platform.Preferences.IsOn(ReaderSettings.SpeakerVoices) ? VoiceOf(line.type) : SpeechVoice.Default;
+        return new Utterance(text, voice, SpeechRates[SpeechRateStep]);
+    }
+
+    /// <summary>Each speaker's own voice, by their bubble kind; narration in the synthesiser's own.</summary>
+    public static SpeechVoice VoiceOf(_MessageType kind) => kind switch
+    {
+        _MessageType.OUTGOING => SpeechVoice.Female1, // Jenny
+        _MessageType.INCOMING1 => SpeechVoice.Male1, // Matt
+        _MessageType.INCOMING2 => SpeechVoice.Female2, // Clara
+        _MessageType.INCOMING3 => SpeechVoice.ChildFemale, // Bella
+        _MessageType.INCOMING4 => SpeechVoice.Female3, // Pat
+        _MessageType.INCOMING5 => SpeechVoice.Male2, // the doctor
+        _ => SpeechVoice.Default,
+    };
 
     public const string UnavailableNotice = "Self-voicing needs speech-dispatcher or espeak-ng, and neither is installed.";
 
@@ -102,7 +231,7 @@ public sealed class ReaderComforts : Component, IFrameHook
     /// <summary>Speaks a control's label when it gets keyboard focus (while self-voicing is on).</summary>
     public void Focused(Button control)
     {
-        if (SelfVoicing && LabelOf(control) is { Length: > 0 } label) Platform.Speech.Speak(label);
+        if (LabelOf(control) is { Length: > 0 } label) Say(label, SpokenKind.Control);
     }
 
     /// <summary>What a control says it does: the speaker icon's own label, else the first text shown on it.</summary>
@@ -118,31 +247,44 @@ public sealed class ReaderComforts : Component, IFrameHook
     public static string Spoken(MessageStruct line) =>
         line.type == _MessageType.EVENT || string.IsNullOrEmpty(line.name) ? line.text : $"{line.name}: {line.text}";
 
+    /// <summary>Lines that come together (in one frame) are each spoken; more than this, and only the newest is.</summary>
+    private const int LinesSpokenTogether = 3;
+
     void IFrameHook.OnFrame()
     {
         if (_screenOpened) FindScreen();
-        if (!SelfVoicing) return;
+        if (!SelfVoicing)
+        {
+            _readerAdvancedAt = -1;
+            return;
+        }
         // Self-voicing remembered from an earlier run, on a desktop that has no synthesiser now.
         TellUnavailable();
-        var speech = Platform.Speech;
+        _voiceQueue?.Update();
+        _ = SecondsQuiet; // marks when the speech ended
         if (_intro.IsLive(World) && !_introSpoken && _intro!.nextButton.IsLive)
         {
             _introSpoken = true;
-            speech.Speak($"{_intro.title.text}. {_intro.txt.text}");
+            SayStory($"{_intro.title.text}. {_intro.txt.text}", null);
         }
-        if (!_presenter.IsLive(World)) return;
-        var shown = _presenter!.counter;
-        if (shown > _spoken)
+        if (_presenter.IsLive(World))
         {
-            _spoken = shown;
+            var shown = _presenter!.counter;
             var lines = Persistence.DataManager.instance!.data.messageslist;
-            if (shown <= lines.Count) speech.Speak(Spoken(lines[shown - 1]));
+            if (shown > _spoken && shown <= lines.Count)
+            {
+                for (var i = Math.Max(_spoken, shown - LinesSpokenTogether); i < shown; i++) SayStory(Spoken(lines[i]), lines[i]);
+            }
+            _spoken = Math.Max(_spoken, shown);
+            if (!_endSpoken && _presenter.endText.IsActiveAndEnabled)
+            {
+                _endSpoken = true;
+                SayStory(_presenter.endText.text, null);
+            }
         }
-        if (!_endSpoken && _presenter.endText.IsActiveAndEnabled)
-        {
-            _endSpoken = true;
-            speech.Speak(_presenter.endText.text);
-        }
+        // A press of the reader's that showed nothing new (by the frame after it, when the screen it opened is
+        // found): the next text to come by itself cuts nothing.
+        if (!_screenOpened && _readerAdvancedAt >= 0 && World.Frame > _readerAdvancedAt) _readerAdvancedAt = -1;
     }
 
     /// <summary>After a screen change: the new screen's presenter or intro, once their components are live.</summary>
@@ -170,7 +312,7 @@ public sealed class ReaderComforts : Component, IFrameHook
         _help = World.Instantiate(help);
         _help.KeepAcrossScreens();
         Platform.Trace.Write("help", ("open", true));
-        if (SelfVoicing) Platform.Speech.Speak(helpSpoken);
+        Say(helpSpoken, SpokenKind.Help);
     }
 
     /// <summary>Escape, F1 or the overlay's own close control.</summary>
@@ -179,6 +321,8 @@ public sealed class ReaderComforts : Component, IFrameHook
         if (!HelpOpen) return;
         World.Destroy(_help!);
         _help = null;
+        // Closed, the help's keys are not read out any further.
+        if (Speaks) _voiceQueue?.Drop(SpokenKind.Help);
         Platform.Trace.Write("help", ("open", false));
     }
 
@@ -191,6 +335,7 @@ public sealed class ReaderComforts : Component, IFrameHook
     private void Announce(string text)
     {
         Notice?.Invoke(text);
-        if (SelfVoicing) Platform.Speech.Speak(text);
+        Announced?.Invoke(text);
+        Say(text, SpokenKind.Notice);
     }
 }

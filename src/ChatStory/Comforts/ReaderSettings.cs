@@ -27,6 +27,13 @@ public static class ReaderSettings
     public static readonly Setting Fullscreen = Setting.Switch("fullscreen");
     public static readonly Setting Autoplay = Setting.Switch("autoplay");
 
+    /// <summary>Self-voicing speaks each speaker in a voice of their own.</summary>
+    public static readonly Setting SpeakerVoices = Setting.Switch("speakerVoices");
+
+    /// <summary>Self-voicing's speech rate, as a step of <see cref="ReaderComforts.SpeechRates"/>.</summary>
+    public static readonly Setting SpeechRate =
+        Setting.Number("speechRate", ReaderComforts.DefaultSpeechRateStep, 0, ReaderComforts.SpeechRates.Length - 1);
+
     /// <summary>Autoplay's reading speed, as a step of <see cref="AutoplayPace.Speeds"/>.</summary>
     public static readonly Setting AutoplaySpeed =
         Setting.Number("autoplaySpeed", AutoplayPace.DefaultStep, 0, AutoplayPace.Speeds.Length - 1);

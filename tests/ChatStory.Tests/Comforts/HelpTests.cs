@@ -102,11 +102,12 @@ public sealed class HelpTests
         using var app = new AppRun(ads: false);
         app.IntroToChat();
         app.StepUntil(() => app.Presenter.counter >= 2);
-        app.KeyNow("v");
-        app.KeyNow("tab");
-        app.KeyNow("m");
-        app.KeyNow("tab");
-        app.KeyNow("shift+tab");
+        // Each key once the text before it has been said.
+        foreach (var key in new[] { "v", "tab", "m", "tab", "shift+tab" })
+        {
+            app.KeyNow(key);
+            app.StepUntil(() => !app.Host.Comforts.VoiceBusy);
+        }
 
         var focused = app.Of("key").Where(e => e.Text("key") is "tab" or "shift+tab").Select(e => e.Text("control")).ToList();
         Assert.Equal(["mute", "autoplay", "mute"], focused);

@@ -1,3 +1,4 @@
+using ChatStory.Chat;
 using ChatStory.Comforts;
 using ChatStory.Layouts;
 using ChatStory.Persistence;
@@ -11,30 +12,169 @@ public sealed class SelfVoicingTests
 {
     private static List<string?> Speech(AppRun app, int since = 0) => app.Of("speech", since).Select(e => e.Text("text")).ToList();
 
+    private static List<RecordingSpeech.Spoken> Texts(AppRun app) => app.Platform.Speech.Texts;
+
+    private static MessageStruct StoryLine(int index) => DataManager.instance!.data.messageslist[index];
+
+    /// <summary>On the intro with self-voicing on, once "Self-voicing on" and the intro text have been said.</summary>
+    private static AppRun VoicedIntro(int fps = 60)
+    {
+        var app = new AppRun(fps: fps, ads: false);
+        app.Host.Comforts.ToggleSelfVoicing();
+        app.BootToIntro();
+        app.StepUntil(() => app.Control("next")?.IsLive == true);
+        app.StepUntil(() => !app.Host.Comforts.VoiceBusy, limit: 60 * 60);
+        return app;
+    }
+
     [Fact]
     public void EachNewLineIsSpokenOnceWithItsSpeakerAndNarrationPlainly()
     {
+        using var app = VoicedIntro();
+        var mark = app.IntroToChat();
+        // A reader who lets each line be said before tapping on.
+        while (app.Presenter.counter < 27)
+        {
+            app.StepUntil(() => app.Presenter.counter >= 2 && !app.Host.Comforts.VoiceBusy, limit: 60 * 60);
+            app.TapNow("next");
+        }
+        app.StepUntil(() => !app.Host.Comforts.VoiceBusy, limit: 60 * 60);
+
+        Assert.Equal("Jenny: We got the keys!! It's officially ours!", ReaderComforts.Spoken(StoryLine(0)));
+        Assert.Equal("Matt: Look at us. Real country people now.", ReaderComforts.Spoken(StoryLine(2)));
+        Assert.Equal(_MessageType.EVENT, StoryLine(25).type);
+        Assert.Equal("7 months later", ReaderComforts.Spoken(StoryLine(25)));
+        var bubbles = app.Bubbles(mark);
+        Assert.Equal(27, bubbles.Count);
+        Assert.Equal(bubbles.Select(b => ReaderComforts.Spoken(StoryLine((int)b.Number("index")))), Speech(app, mark));
+        Assert.DoesNotContain(Texts(app), t => t.Cut);
+    }
+
+    [Fact]
+    public void TextsThatComeByThemselvesWaitForTheSpeechBeforeThem()
+    {
         using var app = new AppRun(ads: false);
         app.BootToIntro();
+        app.Advance(1);
         app.Host.Comforts.ToggleSelfVoicing();
-        app.StepUntil(() => Speech(app).Count == 2); // "Self-voicing on", then the intro
-        var mark = app.Mark;
-        app.IntroToChat();
-        app.StepUntil(() => app.Presenter.counter == 2);
-        while (app.Presenter.counter < 27) app.TapNow("next");
-        app.Step();
+        app.StepUntil(() => app.Control("next")?.IsLive == true);
+        // The intro text comes while "Self-voicing on" is still being said, and follows it.
+        Assert.Equal("Self-voicing on", Texts(app).Single().Utterance.Text);
+        app.StepUntil(() => Texts(app).Count == 2, limit: 600);
+        Assert.StartsWith("Eleven Minutes. ", Texts(app)[1].Utterance.Text, StringComparison.Ordinal);
+        app.StepUntil(() => !app.Host.Comforts.VoiceBusy, limit: 60 * 60);
 
+        app.IntroToChat();
+        // The second line comes by itself half a second after the first, long before the first has been said.
+        app.StepUntil(() => app.Presenter.counter == 2);
+        app.KeyNow("m"); // a notice comes too
+        app.StepUntil(() => !app.Host.Comforts.VoiceBusy, limit: 60 * 60);
+
+        var said = Texts(app);
+        Assert.Equal(["Self-voicing on", said[1].Utterance.Text, ReaderComforts.Spoken(StoryLine(0)), ReaderComforts.Spoken(StoryLine(1)), "Sound off"],
+            said.Select(t => t.Utterance.Text));
+        Assert.DoesNotContain(said, t => t.Cut);
+        // Each starts when the one before it has ended (by the frame after), none sooner.
+        foreach (var i in new[] { 1, 3, 4 }) // the first line comes by the reader's tap, once all was quiet
+            Assert.True(said[i].Start - said[i - 1].End is >= 0 and <= 1.0 / 60 + 1e-9, string.Join("\n", said.Select(t => $"{t.Start:0.000}-{t.End:0.000} {t.Utterance.Text}")));
+        Assert.True(said[3].Start > app.Bubbles()[1].T + 1, "the second line's speech waited for the first's");
+    }
+
+    [Theory]
+    [InlineData("tap next")]
+    [InlineData("key space")]
+    [InlineData("key right")]
+    public void AReadersOwnAdvanceCutsOffTheLineBeingSpoken(string advance)
+    {
+        using var app = VoicedIntro();
+        // The intro text being said: starting to read cuts it off.
+        app.Host.Comforts.ToggleSelfVoicing();
+        app.Host.Comforts.ToggleSelfVoicing();
+        app.StepUntil(() => Texts(app).Count >= 1 && Texts(app)[^1].Utterance.Text == "Self-voicing on");
+        app.IntroToChat();
+        app.Step(); // the chat's first line is spoken in the frame after the one that opened it
+        Assert.True(Texts(app).Last(t => t.Utterance.Text == "Self-voicing on").Cut);
+        Assert.Equal(ReaderComforts.Spoken(StoryLine(0)), Texts(app)[^1].Utterance.Text);
+        app.StepUntil(() => Texts(app)[^1].Utterance.Text == ReaderComforts.Spoken(StoryLine(1)), limit: 600);
+        app.Advance(0.5);
+
+        var words = advance.Split(' ');
+        if (words[0] == "tap") app.TapNow(words[1]);
+        else app.KeyNow(words[1]);
+
+        var said = Texts(app);
+        Assert.True(said[^2].Cut, string.Join("\n", said.Select(t => $"{t.Start:0.000}-{t.End:0.000} {t.Cut} {t.Utterance.Text}")));
+        Assert.Equal(app.World.Time, said[^2].End, 9);
+        Assert.Equal((ReaderComforts.Spoken(StoryLine(2)), app.World.Time), (said[^1].Utterance.Text, said[^1].Start));
+    }
+
+    [Fact]
+    public void ATapOnTheReadersBehalfCutsNothing()
+    {
+        using var app = VoicedIntro();
+        app.IntroToChat();
+        app.Step();
+        app.PostNow(() => app.Host.App.Router.Tap("next", onBehalf: true));
+
+        Assert.Equal(2, app.Presenter.counter);
+        Assert.Equal([ReaderComforts.Spoken(StoryLine(0))], Texts(app).Skip(2).Select(t => t.Utterance.Text));
+        Assert.DoesNotContain(Texts(app), t => t.Cut);
+    }
+
+    /// <summary>
+    /// A whole reading by autoplay with self-voicing on: every text is said to its end, the intro, each of the
+    /// story's lines in order and the end text; autoplay taps only after a line's speech has ended and a breath.
+    /// </summary>
+    [Theory]
+    [InlineData(AutoplayPace.DefaultStep)] // 1x
+    [InlineData(4)] // 2x
+    public void AutoplayReadsTheWholeStoryAloudWithNothingCutOff(int speed)
+    {
+        const int fps = 30;
+        using var app = new AppRun(fps: fps, ads: false);
+        app.Host.Comforts.ToggleSelfVoicing();
+        app.World.Platform.Preferences.Set(ReaderSettings.Autoplay, true);
+        app.World.Platform.Preferences.Set(ReaderSettings.AutoplaySpeed, speed);
+        app.BootToIntro();
+        app.StepUntil(() => app.Control("share")?.IsLive == true, limit: fps * 60 * 40);
+        app.StepUntil(() => !app.Host.Comforts.VoiceBusy, limit: fps * 60);
+
+        var said = Texts(app);
+        Assert.DoesNotContain(said, t => t.Cut);
         var lines = DataManager.instance!.data.messageslist;
-        Assert.Equal("Jenny: We got the keys!! It's officially ours!", ReaderComforts.Spoken(lines[0]));
-        Assert.Equal("Matt: Look at us. Real country people now.", ReaderComforts.Spoken(lines[2]));
-        Assert.Equal(_MessageType.EVENT, lines[25].type);
-        Assert.Equal("7 months later", ReaderComforts.Spoken(lines[25]));
-        // Each spoken as its bubble appears (by the end of the frame after), in order.
-        var bubbles = app.Bubbles(mark);
-        var spoken = app.Of("speech", mark).ToList();
-        Assert.Equal(27, bubbles.Count);
-        Assert.Equal(bubbles.Select(b => ReaderComforts.Spoken(lines[(int)b.Number("index")])), spoken.Select(s => s.Text("text")));
-        Assert.All(bubbles.Zip(spoken), p => Assert.InRange(p.Second.Frame - p.First.Frame, 0, 1));
+        Assert.Equal(["Self-voicing on", said[1].Utterance.Text, .. lines.Select(ReaderComforts.Spoken), MessagesManagerEndText(app)],
+            said.Select(t => t.Utterance.Text));
+        // Each tap of autoplay's comes after the speech before it ended, with its breath.
+        var breath = Autoplay.AfterSpeechSeconds / AutoplayPace.Speeds[speed];
+        var taps = app.Of("tap").Where(e => e["auto"] is true).ToList();
+        Assert.Equal(AppRun.Lines - 1, taps.Count); // the intro's next, then every line's but the first two
+        foreach (var tap in taps)
+        {
+            var before = said.Last(t => t.Start < tap.T - 1e-3); // the trace keeps milliseconds
+            Assert.True(tap.T >= before.End + breath - 1e-6, $"tap at {tap.T:0.000} s, {before.Utterance.Text} ended at {before.End:0.000} s\n"
+                + string.Join("\n", said.Take(12).Select(t => $"{t.Start:0.000}-{t.End:0.000} {t.Utterance.Text}")) + "\n" + string.Join("\n", app.Events.Where(e => e.T < 30 && e.Kind is "tap" or "bubble" or "speech" or "typing").Select(e => $"{e.T:0.000} {e.Kind} {e.Text("control")}{e.Text("text")}{e["index"]}")));
+        }
+    }
+
+    private static string MessagesManagerEndText(AppRun app) => app.Presenter.endText.text;
+
+    [Fact]
+    public void ClosedHelpIsNotReadOnAndFocusLabelsReplaceEachOther()
+    {
+        using var app = VoicedIntro();
+        app.IntroToChat();
+        app.KeyNow("f1");
+        app.KeyNow("escape");
+        var help = Texts(app).Single(t => t.Utterance.Text == HelpLayout.SpokenSummary);
+        Assert.True(help.Cut);
+        // Tab, Tab, Tab while a line is being said: once it has been said, only the last label is.
+        app.StepUntil(() => Texts(app)[^1].Utterance.Text == ReaderComforts.Spoken(StoryLine(1)), limit: 600);
+        app.KeyNow("tab");
+        app.KeyNow("tab");
+        app.KeyNow("tab");
+        var focused = ReaderComforts.LabelOf(app.Host.App.Router.Focused!);
+        app.StepUntil(() => !app.Host.Comforts.VoiceBusy, limit: 600);
+        Assert.Equal([ReaderComforts.Spoken(StoryLine(1)), focused], Texts(app).TakeLast(2).Select(t => t.Utterance.Text));
     }
 
     [Fact]
@@ -114,6 +254,7 @@ public sealed class SelfVoicingTests
     {
         using var app = new AppRun(ads: false);
         app.Host.Comforts.ToggleSelfVoicing();
+        app.StepUntil(() => !app.Host.Comforts.VoiceBusy, limit: 600);
         app.Host.Comforts.OpenHelp();
         Assert.Equal(HelpLayout.SpokenSummary, Speech(app)[^1]);
         Assert.Contains("V: self-voicing off / on", HelpLayout.SpokenSummary);
