@@ -47,6 +47,12 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     /// <summary>How long a cancel (or a fallback check) may take before its program is ended.</summary>
     public static readonly TimeSpan CancelTimeout = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// Beyond twice the time its text takes to say, how long a program may go on speaking before it is taken as hung
+    /// (the speech service may have to start first).
+    /// </summary>
+    public TimeSpan HungAfter { get; init; } = TimeSpan.FromSeconds(3);
+
     /// <summary>How long an ended program is given to go.</summary>
     private static readonly TimeSpan KillTimeout = TimeSpan.FromMilliseconds(500);
 
@@ -222,8 +228,7 @@ public sealed class SystemSpeech : ISpeech, IDisposable
             started = Run(SpeakInfo(SpeechProgram.Espeak, u, _wavPath), u.Text);
         }
         if (started == null) _failure ??= $"Self-voicing: {NameOf(_program!.Value)} could not be started; nothing is spoken.";
-        // Twice the time the text takes to say, and three seconds for the service to start.
-        Interlocked.Exchange(ref _speakingUntil, Environment.TickCount64 + (long)((2 * SpeechPace.Seconds(u) + 3) * 1000));
+        Interlocked.Exchange(ref _speakingUntil, Environment.TickCount64 + (long)((2 * SpeechPace.Seconds(u) + HungAfter.TotalSeconds) * 1000));
         _speaking = started;
     }
 
@@ -363,7 +368,8 @@ public sealed class SystemSpeech : ISpeech, IDisposable
         return false;
     }
 
-    private static ISpeechProcess? StartProcess(ProcessStartInfo info, string? input)
+    /// <summary>Starts a real program, its text written to its input when one is given; null when it cannot start.</summary>
+    public static ISpeechProcess? StartProcess(ProcessStartInfo info, string? input)
     {
         var process = new Process { StartInfo = info };
         try

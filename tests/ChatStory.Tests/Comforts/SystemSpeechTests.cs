@@ -29,7 +29,7 @@ public sealed class SystemSpeechTests
 
         public SystemSpeech Speech() => new(Log, installed.Contains, Start);
 
-        private ISpeechProcess Start(ProcessStartInfo info, string? input)
+        public ISpeechProcess Start(ProcessStartInfo info, string? input)
         {
             var command = string.Join(" ", info.ArgumentList.Prepend(info.FileName));
             // cancelling returns at once; speaking with -w lasts until the text is said.
@@ -104,6 +104,102 @@ public sealed class SystemSpeechTests
         Assert.False(speech.IsAvailable);
         Assert.Empty(desktop.Commands(speech));
         Assert.Equal([SystemSpeech.MissingLine], desktop.Log.Lines);
+    }
+
+    [Theory]
+    [InlineData(SpeechProgram.SpeechDispatcher, SpeechVoice.Default, 1, "spd-say -N chatstory -w -- Matt: Jen?")]
+    [InlineData(SpeechProgram.SpeechDispatcher, SpeechVoice.Male1, 1, "spd-say -N chatstory -w -t male1 -- Matt: Jen?")]
+    [InlineData(SpeechProgram.SpeechDispatcher, SpeechVoice.ChildFemale, 2, "spd-say -N chatstory -w -t child_female -r 77 -- Matt: Jen?")]
+    [InlineData(SpeechProgram.SpeechDispatcher, SpeechVoice.Default, 0.75, "spd-say -N chatstory -w -r -47 -- Matt: Jen?")]
+    [InlineData(SpeechProgram.Espeak, SpeechVoice.Default, 1, "espeak-ng --stdin")]
+    [InlineData(SpeechProgram.Espeak, SpeechVoice.Female1, 1, "espeak-ng -v en+f3 --stdin")]
+    [InlineData(SpeechProgram.Espeak, SpeechVoice.Male1, 1.5, "espeak-ng -v en+m3 -s 262 --stdin")]
+    public void EachVoiceAndRateReachesTheProgramAsItsOwnOptions(SpeechProgram program, SpeechVoice voice, double rate, string command)
+    {
+        var info = SystemSpeech.SpeakInfo(program, new Utterance("Matt: Jen?", voice, rate));
+        Assert.Equal(command, string.Join(" ", info.ArgumentList.Prepend(info.FileName)));
+    }
+
+    [Fact]
+    public void AProgramThatGoesOnFarLongerThanItsTextTakesIsEndedAndSaidOnce()
+    {
+        var desktop = new Desktop("espeak-ng");
+        using var speech = new SystemSpeech(desktop.Log, "espeak-ng".Equals, (info, input) => desktop.Start(info, input)) { HungAfter = TimeSpan.Zero };
+        speech.Speak("x"); // about 0.6 s to say: taken as hung after twice that
+        Assert.True(speech.IsSpeaking);
+        var watch = Stopwatch.StartNew();
+        while (speech.IsSpeaking && watch.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
+
+        Assert.False(speech.IsSpeaking);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 20);
+        var deadline = Stopwatch.StartNew();
+        while (!desktop.Started[0].Killed && deadline.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
+        Assert.True(desktop.Started[0].Killed);
+        speech.Speak("y"); // the failure is told on the next call
+        Assert.Equal(["Self-voicing: espeak-ng did not finish speaking a line in time; it was stopped."], desktop.Log.Lines);
+    }
+
+    /// <summary>
+    /// Stand-ins for both speech programs that never end (as a speech service that hangs makes them): each line the
+    /// reader cuts off still reaches the program, every program started is ended by its id, and disposing (as the
+    /// app does when it exits) is not held up by them.
+    /// </summary>
+    [Fact]
+    public void HangingSpeechProgramsAreEachEndedAndNoneOutlivesTheSpeech()
+    {
+        if (OperatingSystem.IsWindows()) Assert.Skip("the stand-ins are shell scripts");
+        using var dir = new DataDir();
+        var started = dir.File("started");
+        foreach (var name in new[] { "spd-say", "espeak-ng" })
+        {
+            var path = dir.File(name);
+            File.WriteAllText(path, $"#!/bin/sh\necho \"$$ $*\" >> '{started}'\nexec sleep 300\n");
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        List<string> Started() => File.Exists(started) ? File.ReadAllLines(started).ToList() : [];
+        var speech = new SystemSpeech(new RecordingLog(), name => File.Exists(dir.File(name)), (info, input) =>
+        {
+            info.FileName = dir.File(info.FileName);
+            return SystemSpeech.StartProcess(info, input);
+        });
+        try
+        {
+            var lines = new[] { "Matt: Jen?", "Jenny: Yes.", "Matt: Where are you?", "Jenny: Home." };
+            for (var i = 0; i < lines.Length; i++)
+            {
+                speech.Speak(lines[i]);
+                // Each cut-off asks the service to cancel (which hangs too), then the next line starts.
+                var want = 2 * i + 1;
+                var waiting = Stopwatch.StartNew();
+                while (Started().Count < want && waiting.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(20);
+                Assert.Equal(want, Started().Count);
+            }
+            Assert.Equal(lines, Started().Where(l => !l.EndsWith(" -C", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("-- ", StringComparison.Ordinal) + 3)..]));
+            Assert.Equal(1, speech.Running); // the cut-off ones and their cancels are ended already
+
+            var disposing = Stopwatch.StartNew();
+            speech.Dispose();
+            disposing.Stop();
+
+            var pids = Started().Select(l => int.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(2 * lines.Length, pids.Count); // each line, a cancel for each cut-off and one at the end
+            Assert.DoesNotContain(pids, Alive);
+            Assert.InRange(disposing.Elapsed.TotalSeconds, 0, 2 * SystemSpeech.CancelTimeout.TotalSeconds + 1);
+        }
+        finally
+        {
+            speech.Dispose();
+            foreach (var line in Started())
+                if (int.TryParse(line.Split(' ')[0], out var pid) && Alive(pid))
+                    try { Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { }
+        }
+    }
+
+    /// <summary>Whether a process of that id runs (a zombie, ended but not yet collected, does not).</summary>
+    private static bool Alive(int pid)
+    {
+        try { return !File.ReadAllText($"/proc/{pid}/stat").Split(") ")[1].StartsWith('Z'); }
+        catch (IOException) { return false; }
     }
 
     /// <summary>
