@@ -124,8 +124,13 @@ public sealed class ReaderComforts : Component, IFrameHook
             Notice?.Invoke("Self-voicing off");
             return;
         }
-        // What is on screen already is not read out again.
-        _spoken = _presenter.IsLive(World) ? _presenter!.counter : 0;
+        // What is on screen already is not read out again (also on a chat that opened in this frame).
+        if (World.CurrentScreen == ScreenNames.Chat && MessagesManager.instance is { } presenter && presenter.IsLive(World))
+        {
+            _presenter = presenter;
+            _spoken = presenter.counter;
+        }
+        else _spoken = 0;
         _toldUnavailable = false;
         if (TellUnavailable()) Say("Self-voicing on", SpokenKind.Notice);
         else Announce("Self-voicing on");
@@ -296,8 +301,9 @@ public sealed class ReaderComforts : Component, IFrameHook
         _screenOpened = false;
         _intro = intro;
         _introSpoken = false;
-        _presenter = World.CurrentScreen == ScreenNames.Chat ? presenter : null;
-        _spoken = 0;
+        var chat = World.CurrentScreen == ScreenNames.Chat ? presenter : null;
+        if (chat != _presenter) _spoken = 0;
+        _presenter = chat;
         _endSpoken = false;
     }
 

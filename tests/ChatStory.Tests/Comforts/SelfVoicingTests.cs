@@ -178,6 +178,71 @@ public sealed class SelfVoicingTests
     }
 
     [Fact]
+    public void SpeakerVoicesAndTheSpeechRateAreKeptWithThePreferencesAndTheSaveFileStaysAsItWas()
+    {
+        using var dir = new DataDir();
+        var saveFile = dir.File("data1ZQ");
+        byte[] save;
+        using (var first = new AppRun(ads: false, dataDir: dir.Path))
+        {
+            first.IntroToChat();
+            first.StepUntil(() => first.Presenter.counter == 2);
+            save = File.ReadAllBytes(saveFile);
+            foreach (var key in new[] { "v", "shift+v", "shift+]", "shift+]", "shift+[" }) first.KeyNow(key);
+            first.StepUntil(() => !first.Host.Comforts.VoiceBusy, limit: 600);
+            // Each notice takes the place of the one before it.
+            Assert.Equal(["Self-voicing on", "Speaker voices on", "Speech rate 1.25x", "Speech rate 1.5x", "Speech rate 1.25x"],
+                Texts(first).Select(t => t.Utterance.Text));
+            Assert.Equal(1, Texts(first).Count(t => !t.Cut));
+        }
+        var preferences = File.ReadAllText(dir.File(ChatStory.Desktop.Platform.ConfigFolder.PreferencesFile));
+        Assert.Contains("speakerVoices=1\n", preferences);
+        Assert.Contains("speechRate=2\n", preferences);
+
+        using var second = new AppRun(ads: false, dataDir: dir.Path);
+        second.IntroToChat();
+        second.StepUntil(() => second.Presenter.counter >= 2 && !second.Host.Comforts.VoiceBusy, limit: 60 * 60);
+        var lines = Texts(second).Where(t => t.Utterance.Text.Contains(':', StringComparison.Ordinal)).Take(3).ToList();
+        Assert.Equal([(SpeechVoice.Female1, 1.25), (SpeechVoice.Female1, 1.25)], lines.Take(2).Select(t => (t.Utterance.Voice, t.Utterance.Rate)));
+        second.TapNow("next");
+        second.Step();
+        Assert.Equal(SpeechVoice.Male1, Texts(second)[^1].Utterance.Voice); // Matt's
+        var traced = second.Of("speech").First(e => e.Text("text")!.StartsWith("Jenny:", StringComparison.Ordinal));
+        Assert.Equal(("female1", 1.25), (traced.Text("voice"), traced.Number("rate")));
+        Assert.Equal(save, File.ReadAllBytes(saveFile));
+    }
+
+    [Fact]
+    public void LSaysWhereTheReaderIsAndWhoSpoke()
+    {
+        using var app = new AppRun(ads: false);
+        var shown = new List<string>();
+        var show = app.Host.Comforts.Notice!;
+        app.Host.Comforts.Notice = text => { shown.Add(text); show(text); };
+        var announced = new List<string>();
+        app.Host.Comforts.Announced += announced.Add;
+        app.BootToIntro();
+        app.KeyNow("l");
+        app.IntroToChat();
+        while (app.Presenter.counter < 26) app.TapNow("next");
+        app.KeyNow("l"); // line 26 is narration
+        while (app.Presenter.counter < 37) app.TapNow("next");
+        app.KeyNow("v");
+        var mark = app.Mark;
+        app.KeyNow("l");
+        app.StepUntil(() => !app.Host.Comforts.VoiceBusy, limit: 600);
+
+        var matt = ChatStory.Chat.ReadingPlace.SpeakerOf(StoryLine(36));
+        string[] places = ["The intro. The story has 221 lines", "Line 26 of 221, narration", $"Line 37 of 221, {matt}"];
+        Assert.Equal(places, shown.Where(t => t != "Self-voicing on"));
+        Assert.Equal(shown, announced);
+        // Spoken only with self-voicing on; the progress text comes from the same place.
+        Assert.Equal([places[2]], Speech(app).Where(t => t!.StartsWith("Line ", StringComparison.Ordinal)));
+        Assert.Equal([places[2]], Speech(app, mark)); // after "Self-voicing on", cut by nothing
+        Assert.Equal("37 / 221", ChatStory.Chat.ReadingPlace.Of(app.World).Progress);
+    }
+
+    [Fact]
     public void TheIntroAndTheEndTextAreSpokenToo()
     {
         using var app = new AppRun(ads: false);
@@ -257,6 +322,6 @@ public sealed class SelfVoicingTests
         app.StepUntil(() => !app.Host.Comforts.VoiceBusy, limit: 600);
         app.Host.Comforts.OpenHelp();
         Assert.Equal(HelpLayout.SpokenSummary, Speech(app)[^1]);
-        Assert.Contains("V: self-voicing off / on", HelpLayout.SpokenSummary);
+        Assert.Contains("L: where am I", HelpLayout.SpokenSummary);
     }
 }
