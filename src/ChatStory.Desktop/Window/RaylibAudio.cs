@@ -15,9 +15,17 @@ public sealed class RaylibAudio : IAudio, IDisposable
 
     private readonly Dictionary<AudioClip, ClipSound?> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<object, Playing> _outputs = new(ReferenceEqualityComparer.Instance);
+    private readonly ILog _log;
     private float _listener = 1f;
     private bool _muted;
     private long _started;
+
+    /// <summary>
+    /// How long closing the device may take before the app leaves it and goes on: far longer than a close takes (a few
+    /// milliseconds), far shorter than a reader waits for a window to go. A sound server that died or froze mid-run
+    /// leaves the device's close waiting for it for ever.
+    /// </summary>
+    public static readonly TimeSpan CloseDeadline = TimeSpan.FromSeconds(2);
 
     /// <remarks>Also limits Raylib's own log to errors, as the window does.</remarks>
     public RaylibAudio(ILog log) : this(log, OpenDevice())
@@ -27,6 +35,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
     /// <summary>Plays through a device that <see cref="OpenDevice"/> is opening (waits for it, if it is not open yet).</summary>
     public RaylibAudio(ILog log, Task<bool> device)
     {
+        _log = log;
         IsReady = device.GetAwaiter().GetResult();
         if (!IsReady) log.Write("No sound device: running silently.");
         else ApplyMaster();
@@ -45,9 +54,22 @@ public sealed class RaylibAudio : IAudio, IDisposable
     });
 
     /// <summary>Closes a device that <see cref="OpenDevice"/> opened when nothing is going to play through it.</summary>
-    public static void Discard(Task<bool> device)
+    public static void Discard(Task<bool> device, ILog log)
     {
-        if (device.GetAwaiter().GetResult()) Raylib.CloseAudioDevice();
+        if (device.GetAwaiter().GetResult()) CloseWithin(CloseDeadline, Raylib.CloseAudioDevice, log);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="close"/> on a thread of its own and waits for it at most <paramref name="deadline"/>; past
+    /// that, says so in one line and returns, leaving the thread to end with the process. True when it finished.
+    /// </summary>
+    public static bool CloseWithin(TimeSpan deadline, Action close, ILog log)
+    {
+        var closing = new Thread(() => close()) { IsBackground = true, Name = "sound device close" };
+        closing.Start();
+        if (closing.Join(deadline)) return true;
+        log.Write($"The sound device did not close within {deadline.TotalSeconds:0.#} s (its sound server has stopped answering); leaving it.");
+        return false;
     }
 
     /// <summary>False when no sound device opened; nothing is played then.</summary>
@@ -167,14 +189,25 @@ public sealed class RaylibAudio : IAudio, IDisposable
         }
     }
 
+    /// <summary>Releases the sounds and closes the device, giving up on it after <see cref="CloseDeadline"/>.</summary>
     public void Dispose()
     {
         if (!IsReady) return;
-        foreach (var output in _outputs.Keys.ToArray()) Stop(output);
-        foreach (var clip in _clips.Values) clip?.Unload();
-        _clips.Clear();
-        Raylib.CloseAudioDevice();
         IsReady = false;
+        var outputs = _outputs.Values.ToArray();
+        var clips = _clips.Values.ToArray();
+        _outputs.Clear();
+        _clips.Clear();
+        CloseWithin(CloseDeadline, () =>
+        {
+            foreach (var playing in outputs)
+            {
+                Raylib.StopSound(playing.Voice);
+                Raylib.UnloadSoundAlias(playing.Voice);
+            }
+            foreach (var clip in clips) clip?.Unload();
+            Raylib.CloseAudioDevice();
+        }, _log);
     }
 
     private sealed record Playing(Sound Voice, bool Loop);

@@ -62,7 +62,7 @@ public sealed class WindowLoop : IDisposable
         using var loop = Open(options, log, out var problem);
         if (loop == null)
         {
-            RaylibAudio.Discard(device);
+            RaylibAudio.Discard(device, log);
             if (atlases != null) foreach (var (_, _, raster) in atlases.GetAwaiter().GetResult().Atlases) raster.Free();
             Console.Error.WriteLine(problem);
             return NoDisplayExitCode;

@@ -43,6 +43,9 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>The private sound server once <see cref="StartSound"/> ran.</summary>
     public string? PulseServer { get; private set; }
 
+    /// <summary>The sound server's process once <see cref="StartSound"/> ran (to kill or freeze it mid-run).</summary>
+    public Process? SoundServer { get; private set; }
+
     /// <summary>The sink whose monitor records what the app plays.</summary>
     public const string Sink = "chatstory_test";
 
@@ -85,7 +88,7 @@ internal sealed class DesktopSession : IDisposable
     public string StartSound()
     {
         var socket = File("pulse");
-        Start(NeedsPrograms.Locate("pulseaudio"),
+        SoundServer = Start(NeedsPrograms.Locate("pulseaudio"),
         [
             "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disable-shm=yes", "--log-target=stderr",
             "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1",
