@@ -16,8 +16,6 @@ namespace ChatStory.Desktop;
 /// </summary>
 public static class WindowedApp
 {
-    private const double NotificationCheckSeconds = 1;
-
     /// <param name="clock">The world's clock: by default wall time. A <see cref="ManualClock"/> runs the frames
     /// back to back, as fast as they draw, each a fixed step of the story's time.</param>
     /// <param name="stopping">Asked every frame and while idle: true closes the window as Ctrl+Q would (a stop signal).</param>
@@ -49,7 +47,7 @@ public static class WindowedApp
                 Title = StubManager.ProductName,
                 FirstLayout = ChatApp.FirstLayout,
                 Router = _ => session.Router,
-                BeforeFrame = session.BeforeFrame,
+                Frame = session.Frame,
                 Stopping = stopping,
             };
             // A manual clock's frames follow each other at once: no waiting for input, no frame pacing.
@@ -66,45 +64,32 @@ public static class WindowedApp
         }
     }
 
-    /// <summary>One windowed run: the host, the window's platform parts and the per-frame chores around them.</summary>
+    /// <summary>One windowed run: the host, with the window's platform parts and the script it plays.</summary>
     private sealed class Session(HostOptions options, IReadOnlyList<ScriptCommand>? script, TraceWriter trace, TracingLog log, IClock clock,
         FilePreferences preferences) : IDisposable
     {
-        private readonly ScriptRunner? _runner = script == null ? null : new ScriptRunner(script);
         private WindowPlatform? _platform;
         private AppHost? _host;
-        private double _nextNotificationCheck;
 
         public TracingLog Log => log;
 
         public World CreateWorld(IAudio audio)
         {
             _host = new AppHost(options, clock, trace, log, host =>
-            {
-                _platform = new WindowPlatform(options, audio, host.Log, trace, text => Raylib.SetClipboardText(text));
-                return _platform;
-            }, preferences);
-            _platform!.Notifications.DeliverDue();
+                _platform = new WindowPlatform(options, audio, host.Log, trace, text => Raylib.SetClipboardText(text)), preferences);
             _host.Screen = () => WindowLoop.Fit.Canvas;
+            _host.Play(script);
             return _host.World;
         }
 
         public InputRouter Router => _host!.Router;
 
-        public void BeforeFrame(WindowLoop loop)
+        /// <summary>One frame through the host's driver; the script's end (or its quit) closes the window, after the frame it ended in was drawn.</summary>
+        public bool Frame(WindowLoop loop, Action sampleInput)
         {
             var host = _host!;
-            var world = host.World;
-            host.BeforeFrame();
-            if (world.Time >= _nextNotificationCheck)
-            {
-                _nextNotificationCheck = world.Time + NotificationCheckSeconds;
-                _platform!.Notifications.DeliverDue();
-            }
-            if (_runner == null) return;
-            // The script's end (or its quit) closes the window one frame later, after that frame is drawn.
-            if (_runner.Finished) { loop.Quit(); return; }
-            _runner.BeforeFrame(Math.Max(world.DeltaTime, 1e-3), c => host.Apply(c, loop.SaveScreenshot));
+            host.Screenshot ??= loop.SaveScreenshot;
+            return host.Frame(sampleInput);
         }
 
         public void Dispose() => _platform?.Dispose();

@@ -44,12 +44,8 @@ public sealed class HeadlessHost : IDisposable
     public World World => App.World;
     public ManualClock Clock => _clock;
 
-    /// <summary>Runs one frame.</summary>
-    public void Step()
-    {
-        App.BeforeFrame();
-        World.Step();
-    }
+    /// <summary>Runs one frame (see <see cref="AppHost.Frame"/>).</summary>
+    public void Step() => App.Frame();
 
     /// <summary>Asked before each frame of <see cref="StepFrames"/> and <see cref="Run"/>: true ends the run there (a stop signal).</summary>
     public Func<bool> Stopping { get; set; } = static () => false;
@@ -72,12 +68,9 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Plays a script to its end or its quit.</summary>
     public void Run(IReadOnlyList<ScriptCommand> script)
     {
-        var runner = new ScriptRunner(script);
-        while (!runner.Finished && !Stopping())
-        {
-            runner.BeforeFrame(_clock.Step, c => App.Apply(c));
-            Step();
-        }
+        App.Play(script);
+        while (!Stopping() && App.Frame()) { }
+        App.Play(null);
     }
 
     public void Dispose() => Trace.Dispose();

@@ -27,7 +27,7 @@ public sealed class AppHost
         Options = options;
         Trace = trace;
         Log = log;
-        var parts = face(this);
+        var parts = _parts = face(this);
         _opener = parts.Application as SystemOpener;
         Ads = new BuiltInAds(trace, options.Ads, options.AdLoadSeconds, parts.AdAutoCloseSeconds);
         Alerts = new WindowAlerts(() => _world, Log);
@@ -41,7 +41,8 @@ public sealed class AppHost
             input: new RoutedInput(this), speech: new TracingSpeech(parts.Synthesiser ?? new RecordingSpeech(), trace));
 
         trace.Attach(() => _world == null ? (0, 0) : (_world.Time, _world.Frame));
-        var world = new World(clock, Services, ChatApp.Screens());
+        _clock = new FrameClock(clock);
+        var world = new World(_clock, Services, ChatApp.Screens());
         _world = world;
         world.ScreenOpened += name => trace.Write("screen", ("name", name));
         world.ActiveChanged += (node, active) => trace.Write(active ? "show" : "hide", ("node", node.Name));
@@ -61,6 +62,13 @@ public sealed class AppHost
 
     private World? _world;
     private readonly SystemOpener? _opener;
+    private readonly FaceParts _parts;
+    private readonly FrameClock _clock;
+    private ScriptRunner? _script;
+    private double _nextNotificationCheck;
+
+    /// <summary>World seconds between two looks for notifications that have come due.</summary>
+    public const double NotificationCheckSeconds = 1;
 
     public HostOptions Options { get; }
     public TraceWriter Trace { get; }
@@ -120,15 +128,53 @@ public sealed class AppHost
         public bool TapOnBehalf(Button control) => host.Router.Tap(control.ControlName, onBehalf: true);
     }
 
+    /// <summary>Plays an input script from the next frame on: <see cref="Frame"/> hands it its due commands (null: none).</summary>
+    public void Play(IReadOnlyList<ScriptCommand>? script) => _script = script == null ? null : new ScriptRunner(script);
+
+    /// <summary>Saves the picture for a script's <c>screenshot</c> (a window's face only; elsewhere the command does nothing).</summary>
+    public Action<string>? Screenshot { get; set; }
+
     /// <summary>
-    /// Before each step of the world: the ad provider's time moves inside the frame; a focus that cannot be reached
-    /// goes; a link that could not be opened is said in the notice.
+    /// One frame, in the same order in both faces: the script's due commands (told the duration of the frame about to
+    /// run), the ad provider's clock, a focus that cannot be reached any more dropped, a link that could not be opened
+    /// said in the notice, notifications that came due shown, then the face's own input (<paramref name="sampleInput"/>:
+    /// the pointer, keys, whether the reader left the window), and the world's step, which carries out what was queued
+    /// in that order. Returns false, without a step, once the script being played has ended: the run is over.
     /// </summary>
-    public void BeforeFrame()
+    public bool Frame(Action? sampleInput = null)
     {
-        World.Post(_updateAds);
+        if (_script is { Finished: true }) return false;
+        var world = World;
+        _script?.BeforeFrame(_clock.Coming, c => Apply(c, Screenshot));
+        world.Post(_updateAds);
         Router.RefreshFocus();
         while (_opener != null && _opener.TryTakeFailure(out var notice)) Notices.Show(notice);
+        if (world.Time >= _nextNotificationCheck)
+        {
+            _nextNotificationCheck = world.Time + NotificationCheckSeconds;
+            _parts.DeliverDueNotifications();
+        }
+        sampleInput?.Invoke();
+        world.Step();
+        return true;
+    }
+
+    /// <summary>
+    /// The face's clock as the world sees it: the duration of the coming frame is read from the face's clock once,
+    /// at the start of the frame, so the script is told the same duration the world then steps by.
+    /// </summary>
+    private sealed class FrameClock(IClock face) : IClock
+    {
+        private double? _coming;
+
+        public double Coming => _coming ??= face.NextFrameDelta();
+
+        public double NextFrameDelta()
+        {
+            var delta = Coming;
+            _coming = null;
+            return delta;
+        }
     }
 
     /// <summary>Queues a tap on the control of that name for the start of the next frame (see <see cref="InputRouter.Tap"/>).</summary>

@@ -18,6 +18,9 @@ public abstract class FaceParts
     /// <summary>The speech synthesiser for self-voicing; null records what would be said and says nothing.</summary>
     public virtual ISpeech? Synthesiser => null;
 
+    /// <summary>Shows the notifications that have come due (where they are kept and shown by the desktop); called about once a second.</summary>
+    public virtual void DeliverDueNotifications() { }
+
     /// <summary>Seconds a shown ad stays up before it closes by itself; null to keep it until the reader closes it.</summary>
     public virtual double? AdAutoCloseSeconds => null;
 }

@@ -32,6 +32,8 @@ public sealed class WindowPlatform : FaceParts, IDisposable
 
     public override void SetClipboard(string text) => _setClipboard(text);
 
+    public override void DeliverDueNotifications() => Notifications.DeliverDue();
+
     public void Dispose()
     {
         Speech.Dispose();

@@ -304,21 +304,40 @@ public sealed class WindowLoop : IDisposable
         return (w, h, minW, minH);
     }
 
+    // Whether this frame's input is read (see RunFrames), and when its step began on the pacer's clock.
+    private bool _quietFrame;
+    private double _steppedAt;
+
+    /// <summary>The window's input sampling, handed to the frame's driver: the reader leaving or coming back, then pointer and keys.</summary>
+    private void SampleInput()
+    {
+        var world = World;
+        ReportPause(world);
+        if (!_quietFrame) _input.Read(world, Fit);
+        _steppedAt = _pacer.Stepped();
+    }
+
+    private static bool StepBare(WindowLoop loop, Action sampleInput)
+    {
+        sampleInput();
+        loop.World.Step();
+        return true;
+    }
+
     private void RunFrames()
     {
         var world = World;
         var idle = _options.IdleWaiting;
+        var frame = _options.Frame ?? StepBare;
+        Action sample = SampleInput;
         IdleWake? woke = null; // how the last idle wait ended; null when the loop did not wait
         while (!_quit && !Raylib.WindowShouldClose() && _options.Stopping?.Invoke() != true)
         {
             // After a tick or a refresh no input came (it would have ended the wait), so there is none to read.
-            var quietFrame = woke is IdleWake.Tick or IdleWake.Refresh;
+            var quietFrame = _quietFrame = woke is IdleWake.Tick or IdleWake.Refresh;
             _options.BeforeFrame?.Invoke(this);
-            if (_quit) break;
-            ReportPause(world);
-            if (!quietFrame) _input.Read(world, Fit);
-            var steppedAt = _pacer.Stepped();
-            world.Step();
+            if (_quit || !frame(this, sample)) break;
+            var steppedAt = _steppedAt;
             _audio?.Update();
             FrameCount++;
 

@@ -31,8 +31,15 @@ public sealed record WindowOptions
     /// </summary>
     public Func<Node>? FirstLayout { get; init; }
 
-    /// <summary>Runs at the start of every frame, before input is read (a script runner injects taps here).</summary>
+    /// <summary>Runs at the start of every frame, before the frame's step (a test looks or injects input here).</summary>
     public Action<WindowLoop>? BeforeFrame { get; init; }
+
+    /// <summary>
+    /// Runs the world's step of a frame: given the window's input sampling, it samples it and steps the world (the
+    /// app's host drives the frame, see <see cref="AppHost.Frame"/>); false ends the loop without a step. By default
+    /// the input is sampled and the world stepped.
+    /// </summary>
+    public Func<WindowLoop, Action, bool>? Frame { get; init; }
 
     /// <summary>Asked every frame and through idle waits: true closes the window (a stop signal arrived).</summary>
     public Func<bool>? Stopping { get; init; }

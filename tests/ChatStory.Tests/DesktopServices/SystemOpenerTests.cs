@@ -97,7 +97,7 @@ public class SystemOpenerTests
             new SystemOpener("p", "store.example.com", new RecordingLog(), start: _ => null, os: DesktopOs.Linux)));
         host.Services.Application.OpenUrl(Url);
         Assert.Null(host.Notices.Toast);
-        host.BeforeFrame();
+        host.Frame();
         Assert.Contains(SystemOpener.StorePageFailed, Texts(host.Notices.Toast!));
     }
 
