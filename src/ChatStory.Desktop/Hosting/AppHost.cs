@@ -1,3 +1,4 @@
+using ChatStory.Chat;
 using ChatStory.Comforts;
 using ChatStory.Desktop.Platform;
 using ChatStory.Desktop.Scripting;
@@ -53,6 +54,15 @@ public sealed class AppHost
         world.Launch(ScreenNames.Boot);
         Comforts = ReaderComforts.Attach(world, ComfortsLayout.Build);
         Comforts.Notice = Notices.Show;
+        History = History.Attach(world, HistoryLayout.Keeper);
+        History.CopyText = parts.SetClipboard;
+        History.SaveText = text =>
+        {
+            var home = Environment.GetEnvironmentVariable("HOME");
+            var folder = TranscriptFile.Folder(Environment.GetEnvironmentVariable, HostStorage.DataFolderOf(options));
+            return TranscriptFile.Shown(TranscriptFile.Save(text, folder, DateTime.Now), home);
+        };
+        History.Notice = Notices.Show;
         Router.FocusMoved += control => Comforts.Focused(control);
         Router.Pressed += (control, onBehalf) =>
         {
@@ -91,13 +101,16 @@ public sealed class AppHost
     /// <summary>Mute, self-voicing and help.</summary>
     public ReaderComforts Comforts { get; }
 
+    /// <summary>The lines read so far, and their transcript.</summary>
+    public History History { get; }
+
     /// <summary>The drawn area in layout units, where the reader's controls are placed (a window's own shape, see <see cref="CanvasFit"/>).</summary>
     public Func<Box> Screen { get; set; } = () => CanvasFit.Portrait;
 
     /// <summary>
     /// The reader's comfort keys: on the chat screen A turns autoplay on and off, [ and ] make it slower and faster;
     /// anywhere M mutes and unmutes, V turns self-voicing on and off (Shift+V each speaker's own voice, Shift+[ and
-    /// Shift+] its speech slower and faster), L says where the reader is, F1 and ? open and close the help.
+    /// Shift+] its speech slower and faster), L says where the reader is, F1 and ? open and close the help, H the history.
     /// </summary>
     private void BindComforts(World world)
     {
@@ -112,6 +125,7 @@ public sealed class AppHost
         Router.Bind("l", () => Comforts.WhereAmI());
         Router.Bind("f1", () => Comforts.ToggleHelp());
         Router.Bind("shift+/", () => Comforts.ToggleHelp()); // the ? key
+        Router.Bind("h", () => History.Toggle());
     }
 
     private static bool Do(Action action)

@@ -6,11 +6,12 @@ namespace ChatStory.Desktop.Services;
 
 /// <summary>
 /// The look of a short notice: a dark pill near the bottom of the screen that takes no input. It sits in the gap
-/// between the end text and the end controls, so the share notice covers neither.
+/// between the end text and the end controls, so the share notice covers neither, and is drawn above every cover
+/// (the help, the history, an alert), so a notice of something done on one is seen.
 /// </summary>
 public static class ToastLayout
 {
-    public const int SortingOrder = 35;
+    public const int SortingOrder = 55;
 
     public static Node Build(string text, double seconds) =>
         new Node("toast").With(new Canvas { sortingOrder = SortingOrder }, new TimedRemoval { seconds = seconds }).Kids(

@@ -1,5 +1,4 @@
 using ChatStory.Comforts;
-using ChatStory.Layouts;
 using ChatStory.Persistence;
 using ChatStory.Runtime;
 
@@ -24,7 +23,12 @@ public sealed class ReadingRecord : Component, IFrameHook
     public static ReadingRecord Of(World world)
     {
         if (world.FindFirstActive<ReadingRecord>() is { } record) return record;
-        var node = world.Instantiate(new Template(NodeName, () => new Node(NodeName).With(new ReadingRecord())));
+        var node = world.Instantiate(new Template(NodeName, () =>
+        {
+            var keeper = new Node(NodeName);
+            keeper.Add(new ReadingRecord());
+            return keeper;
+        }));
         node.KeepAcrossScreens();
         return node.GetComponent<ReadingRecord>()!;
     }

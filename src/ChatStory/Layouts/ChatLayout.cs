@@ -64,7 +64,8 @@ public static class ChatLayout
             .Kids(
                 N("background", LayoutRect.Fill(), Panel(Palette.Night, gradientBottom: Palette.NightBottom)),
                 scroll,
-                Header(autoplay.Toggle, ComfortsLayout.MuteButton(LayoutRect.At(1, 0.5f, 64, 64, -150, 0, pivotX: 1))),
+                Header(autoplay.Toggle, ComfortsLayout.MuteButton(LayoutRect.At(1, 0.5f, 64, 64, -248, 0, pivotX: 1)),
+                    HistoryLayout.HeaderControl(LayoutRect.At(1, 0.5f, 64, 64, -324, 0, pivotX: 1))),
                 autoplay.Notice,
                 N("footer", LayoutRect.BottomStretch(FooterHeight), Panel(Palette.Header)).Kids(
                     N("rule", LayoutRect.TopStretch(2), Panel(Palette.Divider)),

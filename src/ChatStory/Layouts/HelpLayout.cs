@@ -26,6 +26,7 @@ public static class HelpLayout
         ("M", "sound off / on; or the speaker icon"),
         ("V; Shift+V; Shift+[ and ]", "self-voicing off / on; speaker voices; speech rate"),
         ("L", "where am I: the line and who wrote it"),
+        ("H", "history: the lines read, to copy or save"),
         ("F1, ?", "this help"),
         ("F11", "fullscreen"),
         ("Ctrl+Q", "quit"),
