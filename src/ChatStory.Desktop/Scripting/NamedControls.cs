@@ -28,7 +28,7 @@ public static class NamedControls
         new(MuteIcon.ControlName, "the speaker icon in the chat's header"),
         new(HelpLayout.CloseControl, "the help's Close", Dismisses: true),
         new(Screens.ContinueControl.ControlName, "the intro's Continue, beside Start reading"),
-        new(Chat.HistoryButton.ControlName, "the history icon in the chat's header"),
+        new(HistoryButton.ControlName, "the history icon in the chat's header"),
         new(HistoryLayout.CopyControl, "the history's Copy transcript"),
         new(HistoryLayout.SaveControl, "the history's Save transcript"),
         new(HistoryLayout.CloseControl, "the history's Close", Dismisses: true),

@@ -1,4 +1,3 @@
-using ChatStory.Comforts;
 using ChatStory.Persistence;
 using ChatStory.Runtime;
 
@@ -14,6 +13,10 @@ namespace ChatStory.Chat;
 public sealed class ReadingRecord : Component, IFrameHook
 {
     public const string NodeName = "readingRecord";
+
+    /// <summary>Preference keys: the furthest line of a reading not yet finished (0: none), and the furthest line ever reached.</summary>
+    public const string ContinueKey = "continueLine";
+    public const string ReadKey = "linesRead";
 
     private int? _pending;
     private int _recorded = -1;
@@ -41,13 +44,25 @@ public sealed class ReadingRecord : Component, IFrameHook
     {
         get
         {
-            var line = (int)Platform.Preferences.Get(ReaderSettings.ContinueLine);
+            var line = Stored(ContinueKey);
             return line > 0 && line < StoryLines ? line : 0;
         }
     }
 
     /// <summary>The furthest line ever reached (at most the story's length).</summary>
-    public int LinesRead => Math.Min(StoryLines, (int)Platform.Preferences.Get(ReaderSettings.LinesRead));
+    public int LinesRead => Math.Min(StoryLines, Stored(ReadKey));
+
+    /// <summary>A line number kept under <paramref name="key"/>; 0 when none is, or what is kept is no line number.</summary>
+    private int Stored(string key)
+    {
+        var value = Platform.Preferences.HasKey(key) ? Platform.Preferences.GetFloat(key) : 0;
+        return float.IsFinite(value) && value >= 0 && value <= 1_000_000 ? (int)value : 0;
+    }
+
+    private void Keep(string key, int line)
+    {
+        if (!Platform.Preferences.HasKey(key) || Platform.Preferences.GetFloat(key) != line) Platform.Preferences.SetFloat(key, line);
+    }
 
     /// <summary>The intro's continue: the chat that opens next shows lines 1 to <paramref name="line"/> at once.</summary>
     public void ContinueAt(int line) => _pending = line;
@@ -77,10 +92,8 @@ public sealed class ReadingRecord : Component, IFrameHook
     {
         if (shown == _recorded || shown == 0) return;
         _recorded = shown;
-        var preferences = Platform.Preferences;
-        var lines = StoryLines;
-        if (shown > LinesRead) preferences.Set(ReaderSettings.LinesRead, shown);
-        if (shown >= lines) preferences.Set(ReaderSettings.ContinueLine, 0);
-        else if (shown > preferences.Get(ReaderSettings.ContinueLine)) preferences.Set(ReaderSettings.ContinueLine, shown);
+        if (shown > Stored(ReadKey)) Keep(ReadKey, shown);
+        if (shown >= StoryLines) Keep(ContinueKey, 0);
+        else if (shown > Stored(ContinueKey)) Keep(ContinueKey, shown);
     }
 }

@@ -243,6 +243,7 @@ public sealed class ReaderComforts : Component, IFrameHook
     public static string? LabelOf(Button control)
     {
         if (control.GetComponent<MuteIcon>() is { } icon) return icon.Label;
+        if (control.GetComponent<HistoryButton>() != null) return HistoryButton.Label;
         foreach (var n in control.node.SelfAndDescendants())
             if (n.ActiveInHierarchy && n.GetComponent<Label>() is { text.Length: > 0 } label) return label.text;
         return null;

@@ -38,12 +38,6 @@ public static class ReaderSettings
     public static readonly Setting AutoplaySpeed =
         Setting.Number("autoplaySpeed", AutoplayPace.DefaultStep, 0, AutoplayPace.Speeds.Length - 1);
 
-    /// <summary>The furthest line reached in a reading not yet finished (0: none to continue); cleared at the story's end.</summary>
-    public static readonly Setting ContinueLine = Setting.Number("continueLine", 0, 0, 1_000_000);
-
-    /// <summary>The furthest line ever reached, in any reading: the lines skipping may pass quickly.</summary>
-    public static readonly Setting LinesRead = Setting.Number("linesRead", 0, 0, 1_000_000);
-
     // The window's last place and client size in screen units; absent until a window has closed once.
     public static readonly Setting WindowX = Setting.Number("windowX", float.NaN, -100_000, 100_000);
     public static readonly Setting WindowY = Setting.Number("windowY", float.NaN, -100_000, 100_000);

@@ -1,4 +1,5 @@
 using ChatStory.Chat;
+using ChatStory.Comforts;
 using ChatStory.Runtime;
 using ChatStory.Story;
 using static ChatStory.Layouts.NodeBuilder;

@@ -93,6 +93,6 @@ public sealed class ContinueTests
         while (app.Presenter.counter < 5) app.TapNow("next");
         Assert.DoesNotContain(app.Events, e => e.Kind == "continue" || e.Text("node") == "continueButton");
         Assert.Equal(save, File.ReadAllBytes(dir.File("data1ZQ")));
-        Assert.Equal(5, app.Platform.Preferences.Get(ReaderSettings.ContinueLine));
+        Assert.Equal(5, app.Platform.Preferences.GetFloat(ChatStory.Chat.ReadingRecord.ContinueKey));
     }
 }

@@ -1,4 +1,5 @@
 using ChatStory.Chat;
+using ChatStory.Comforts;
 using ChatStory.Desktop.Services;
 using ChatStory.Layouts;
 using ChatStory.Persistence;

@@ -1,9 +1,9 @@
-using ChatStory.Comforts;
+using ChatStory.Chat;
 using ChatStory.Persistence;
 using ChatStory.Runtime;
 using ChatStory.Story;
 
-namespace ChatStory.Chat;
+namespace ChatStory.Comforts;
 
 /// <summary>
 /// The history: a cover, like the help, listing every line of the reading so far with its speaker, scrollable,
@@ -120,6 +120,9 @@ public sealed class History : Component
 public sealed class HistoryButton : Component
 {
     public const string ControlName = "history";
+
+    /// <summary>What the icon does, as a label to speak.</summary>
+    public const string Label = "History";
 
     public Button button = null!;
 
