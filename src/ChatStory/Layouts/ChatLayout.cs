@@ -74,13 +74,22 @@ public static class ChatLayout
                 blackPanel, endNode, againNode, shareNode);
     }
 
-    /// <summary>The header; <paramref name="controls"/> go into its column beside the name.</summary>
-    private static Node Header(params Node[] controls) =>
-        N("header", LayoutRect.TopStretch(HeaderHeight), Panel(Palette.Header)).Kids(
+    /// <summary>
+    /// The header; <paramref name="controls"/> go into its column beside the name. Under the name, how far the reader
+    /// is ("37 / 221"), and along the lower edge a bar that fills with the story.
+    /// </summary>
+    private static Node Header(params Node[] controls)
+    {
+        var figure = Text("", 22, Palette.DimInk);
+        var bar = LayoutRect.BottomStretch(3);
+        bar.anchorMax = new System.Numerics.Vector2(0, bar.anchorMax.Y);
+        return N("header", LayoutRect.TopStretch(HeaderHeight), Panel(Palette.Header), new HeaderProgress { figure = figure, bar = bar }).Kids(
             N("column", LayoutRect.Fill().AtMost(ColumnWidth)).Kids(controls).Kids(
                 N("avatar", LayoutRect.At(0, 0.5f, 68, 68, 30, 0, pivotX: 0), Shape(ImageShape.Circle, Palette.DeepBlood)).Kids(
                     N("initial", LayoutRect.Fill(), Text("J", 32, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true))),
                 N("name", LayoutRect.At(0, 0.5f, 380, 40, 118, -16, pivotX: 0), Text("Jenny's phone", 30, Palette.Ink, bold: true)),
-                N("status", LayoutRect.At(0, 0.5f, 380, 30, 118, 20, pivotX: 0), Text("messages", 22, Palette.DimInk))),
-            N("rule", LayoutRect.BottomStretch(2), Panel(Palette.Divider)));
+                N("status", LayoutRect.At(0, 0.5f, 200, 30, 118, 20, pivotX: 0), figure)),
+            N("rule", LayoutRect.BottomStretch(2), Panel(Palette.Divider)),
+            N("progress", bar, Panel(Palette.Blood)));
+    }
 }

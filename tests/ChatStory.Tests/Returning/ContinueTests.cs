@@ -41,6 +41,9 @@ public sealed class ContinueTests
         // In that one frame: the chat, its 42 lines, scrolled to the last; no soft alert; only the intro's own interstitial request.
         Assert.Equal(ScreenNames.Chat, app.World.CurrentScreen);
         Assert.Equal(42, app.Presenter.counter);
+        var progress = app.World.FindFirstActive<ChatStory.Chat.HeaderProgress>()!;
+        Assert.Equal("42 / 221", progress.figure.text);
+        Assert.Equal(42f / 221, progress.bar.anchorMax.X, 1e-5);
         Assert.Equal(Enumerable.Range(0, 42), app.Bubbles(mark).Select(e => Convert.ToInt32(e["index"])));
         Assert.Equal(42, Convert.ToInt32(Assert.Single(app.Of("continue", mark))["line"]));
         Assert.Empty(app.Cues(mark));
@@ -57,6 +60,7 @@ public sealed class ContinueTests
         Assert.Single(app.Cues(next), e => e.Text("cue") == "softAlert");
         while (app.Presenter.counter < 50) app.TapNow("next");
         Assert.Single(app.Logs("Ads not available", next));
+        Assert.Equal("50 / 221", progress.figure.text);
     }
 
     [Fact]
