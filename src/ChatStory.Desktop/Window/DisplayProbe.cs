@@ -57,6 +57,31 @@ public static unsafe class DisplayProbe
         return null;
     }
 
+    /// <summary>The size in pixels of the display's default screen, or null where it cannot be asked (off X11, no display).</summary>
+    public static (int W, int H)? ScreenSize()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
+        try
+        {
+            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)
+                || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var screen) || !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var width)
+                || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height))
+                return null;
+            var display = ((delegate* unmanaged[Cdecl]<nint, nint>)open)(0);
+            if (display == 0) return null;
+            var number = ((delegate* unmanaged[Cdecl]<nint, int>)screen)(display);
+            var size = (((delegate* unmanaged[Cdecl]<nint, int, int>)width)(display, number), ((delegate* unmanaged[Cdecl]<nint, int, int>)height)(display, number));
+            ((delegate* unmanaged[Cdecl]<nint, int>)close)(display);
+            return size;
+        }
+        finally
+        {
+            NativeLibrary.Free(x11);
+        }
+    }
+
     private static bool HasOpenGl(nint query, nint display)
     {
         int opcode, firstEvent, firstError;

@@ -35,10 +35,62 @@ public static partial class GlRenderer
     /// Whether the back buffer still holds the last picture after it was shown. Mesa's software rasterisers copy
     /// it to the window and keep it; elsewhere its content after a swap is undefined, so it must be drawn again.
     /// </summary>
-    public static bool KeepsBackBuffer(string? renderer) =>
+    public static bool KeepsBackBuffer(string? renderer) => IsSoftware(renderer);
+
+    /// <summary>Whether the renderer is one of Mesa's software rasterisers, which draw on the processors and know no vertical sync.</summary>
+    public static bool IsSoftware(string? renderer) =>
         renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The variable Mesa's llvmpipe reads, once, as its first context is made: how many rasteriser threads to start.</summary>
+    public const string ThreadsVariable = "LP_NUM_THREADS";
+
+    /// <summary>
+    /// llvmpipe's rasteriser threads for a window of this many pixels. By default it starts one a processor, and waking
+    /// and parking fifteen of them for a frame costs more than the frame's drawing; a chat window's frame needs only a
+    /// few to keep within its sixtieth of a second: two up to about a million pixels, one more for each million beyond.
+    /// </summary>
+    public static int RasteriserThreadsFor(long pixels, int processors) =>
+        Math.Clamp(2 + (int)(Math.Max(0, pixels - 1) / 1_000_000), 1, Math.Max(1, processors));
+
+    /// <summary>
+    /// Sets <see cref="ThreadsVariable"/> for the GL driver about to load, unless the user set it; only llvmpipe reads
+    /// it. Dispose the result once the window's context is made: the variable goes again, so that the programs the app
+    /// starts see the environment as it was. Null where nothing was set.
+    /// </summary>
+    public static IDisposable? ChooseRasteriserThreads(long pixels)
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(ThreadsVariable) != null) return null;
+        var threads = RasteriserThreadsFor(pixels, Environment.ProcessorCount);
+        // The driver reads the process's own environment, which Environment.SetEnvironmentVariable does not change here.
+        try
+        {
+            return SetEnv(ThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) == 0 ? new Unset() : null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private sealed class Unset : IDisposable
+    {
+        private bool _done;
+
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            UnsetEnv(ThreadsVariable);
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial nint GetString(uint name);

@@ -77,6 +77,8 @@ public sealed class RaylibRenderer : IDisposable
     public void Draw(World world, Box? region = null)
     {
         _region = null;
+        _underfill = null;
+        SkippedUnderfill = false;
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         _ratio = width > 0 ? Math.Max(1, Raylib.GetRenderWidth() / (float)width) : 1;
@@ -102,18 +104,48 @@ public sealed class RaylibRenderer : IDisposable
             _region = new Box(x / Fit.Scale, y / Fit.Scale, w / Fit.Scale, h / Fit.Scale);
             SetClip(Fit.Canvas);
         }
-        Raylib.ClearBackground(Colors.Letterbox);
-        if (Fit.Scale <= 0) return;
+        if (Fit.Scale <= 0)
+        {
+            Raylib.ClearBackground(Colors.Letterbox);
+            return;
+        }
         Rlgl.DisableBackfaceCulling();
 
-        var canvas = Fit.Window;
-        var background = Camera.Main(world)?.background ?? DefaultBackground;
-        Raylib.DrawRectangleRec(Rect(canvas), Colors.ToColor(background with { a = 1 }));
-
+        // The camera's colour goes under the picture only where the first thing drawn does not cover it all: the
+        // screens start with an opaque background panel, and filling under it costs a whole window of pixels.
+        _underfill = Camera.Main(world)?.background ?? DefaultBackground;
         SetClip(Fit.Canvas);
         UiLayout.Walk(world, Fit.Canvas, _visit, _fitter);
+        if (_underfill != null) FillUnder();
         Raylib.EndScissorMode();
     }
+
+    /// <summary>The camera's colour, while it is still to be drawn under the first thing drawn; null once drawn or not needed.</summary>
+    private Rgba? _underfill;
+
+    /// <summary>Whether the frame's first drawing leaves no pixel of the canvas to show through: false, and the fill goes under it.</summary>
+    public bool SkippedUnderfill { get; private set; }
+
+    private void FillUnder()
+    {
+        var background = _underfill!.Value;
+        _underfill = null;
+        SetClip(Fit.Canvas);
+        Raylib.ClearBackground(Colors.Letterbox);
+        Raylib.DrawRectangleRec(Rect(Fit.Window), Colors.ToColor(background with { a = 1 }));
+    }
+
+    /// <summary>
+    /// Whether an image covers every pixel of the canvas opaquely: a square-cornered panel over all of it, opaque at
+    /// both ends of its gradient, neither tinted by a control nor drawn from a sprite. Its soft edge lies outside the
+    /// window, so every pixel gets its colour whole.
+    /// </summary>
+    private bool CoversCanvas(Image image, Box box, Box clip, Button? button) =>
+        image is { shape: ImageShape.Panel, sprite: null, outline: null } && button == null
+        && image.cornerRadius * Fit.Scale < _painter.Pixel * 0.5f
+        && Colors.ToColor(image.color).A == 255 && Colors.ToColor(image.gradientBottom ?? image.color).A == 255
+        && box.X <= 0 && box.Y <= 0 && box.Right >= Fit.Canvas.Right && box.Bottom >= Fit.Canvas.Bottom
+        && clip.Intersect(Fit.Canvas) == Fit.Canvas;
 
     private void Visit(Node node, Box box, Box clip)
     {
@@ -136,6 +168,12 @@ public sealed class RaylibRenderer : IDisposable
         var ring = button is { focused: true, IsLive: true };
         if (image == null && label == null && bar == null && !ring) return;
         if (_region is { } region && !SceneSignature.Reach(box, clip, label != null).Intersects(region)) return;
+        if (_underfill != null)
+        {
+            SkippedUnderfill = image != null && CoversCanvas(image, box, clip, button);
+            if (SkippedUnderfill) _underfill = null;
+            else FillUnder();
+        }
         SetClip(clip);
         if (ring) DrawFocusRing(box, image ?? OutlineOf(node));
         if (image != null) DrawImage(image, box, button);

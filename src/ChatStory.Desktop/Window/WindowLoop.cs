@@ -30,6 +30,7 @@ public sealed class WindowLoop : IDisposable
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private readonly IdlePacer _pacer;
     private readonly bool _backBufferKept;
+    private readonly FramePacer? _framePacer;
     private RaylibAudio? _audio;
     private World? _world;
     private bool _quit;
@@ -46,7 +47,14 @@ public sealed class WindowLoop : IDisposable
         _log = log;
         _renderer = new RaylibRenderer(faces, log);
         _pacer = new IdlePacer(() => _wall.Elapsed.TotalSeconds);
-        _backBufferKept = GlRenderer.KeepsBackBuffer(GlRenderer.Name());
+        var gl = GlRenderer.Name();
+        _backBufferKept = GlRenderer.KeepsBackBuffer(gl);
+        // A software renderer has no vertical sync: the loop sleeps out each frame's rest itself (see FramePacer).
+        if (options.Paced && GlRenderer.IsSoftware(gl))
+        {
+            _framePacer = FramePacer.SixtyAFrameSecond();
+            Raylib.SetTargetFPS(0);
+        }
     }
 
     /// <summary>
@@ -56,10 +64,13 @@ public sealed class WindowLoop : IDisposable
     /// </summary>
     public static int Run(WindowOptions options, Func<IAudio, World> createWorld, ILog log)
     {
+        // Before any thread of ours starts, which might read the environment as it changes.
+        var threads = GlRenderer.ChooseRasteriserThreads(PlannedPixels(options));
         // The sound device opens while the window does; neither waits for the other.
         var device = RaylibAudio.OpenDevice();
         var atlases = options.FirstLayout is { } first ? RasteriseAhead(options, first) : null;
         using var loop = Open(options, log, out var problem);
+        threads?.Dispose();
         if (loop == null)
         {
             RaylibAudio.Discard(device, log);
@@ -181,6 +192,12 @@ public sealed class WindowLoop : IDisposable
         var faces = new FontLocator(new RecordingLog()).Locate(options.FontPath);
         return FontCache.Rasterise(faces, RaylibRenderer.FontsOf(firstLayout(), options.Width, options.Height));
     });
+
+    /// <summary>The window's pixels as planned before it opens: the screen's when it opens full screen.</summary>
+    private static long PlannedPixels(WindowOptions options) =>
+        options.Fullscreen && DisplayProbe.ScreenSize() is { } screen
+            ? (long)screen.W * screen.H
+            : (long)Math.Max(MinWidth, options.Width) * Math.Max(MinHeight, options.Height);
 
     private static WindowLoop? Open(WindowOptions options, ILog log, out string problem)
     {
@@ -389,6 +406,7 @@ public sealed class WindowLoop : IDisposable
         Raylib.BeginDrawing();
         var minimized = Raylib.IsWindowMinimized();
         if (!minimized) _renderer.Draw(world, region);
+        _framePacer?.SleepBeforeShowing();
         Raylib.EndDrawing();
         DrawnFrames++;
         if (DrawnFrames == 1) WindowIcon.Set();
@@ -405,6 +423,7 @@ public sealed class WindowLoop : IDisposable
     private void Present()
     {
         Raylib.BeginDrawing();
+        _framePacer?.SleepBeforeShowing();
         Raylib.EndDrawing();
         _pacer.Drew();
     }
