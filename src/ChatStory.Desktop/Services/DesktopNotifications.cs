@@ -7,7 +7,8 @@ namespace ChatStory.Desktop.Services;
 /// <summary>
 /// Notifications through the freedesktop notification service on the session bus. Calls run in the
 /// background; their results come back through <see cref="Pump"/>. The first failure (no bus, no
-/// service) is logged once and every notification from then on goes to the log instead.
+/// service, a service that does not answer within <see cref="CallDeadline"/>) is logged once and every
+/// notification from then on goes to the log instead, the one that failed too.
 /// </summary>
 public sealed class DesktopNotifications : INotificationDeliverer, IDisposable
 {
@@ -21,11 +22,16 @@ public sealed class DesktopNotifications : INotificationDeliverer, IDisposable
     private readonly ILog _log;
     private readonly LoggedNotifications _fallback;
     private readonly ConcurrentQueue<Action> _done = new();
+    private readonly TimeSpan _callDeadline;
     private volatile bool _failed;
 
-    private DesktopNotifications(DBusConnection connection, string appName, ILog log)
+    /// <summary>How long a call (with the connection it waits for) may take: a service answers in milliseconds.</summary>
+    public static readonly TimeSpan CallDeadline = TimeSpan.FromSeconds(5);
+
+    private DesktopNotifications(DBusConnection connection, string appName, ILog log, TimeSpan callDeadline)
     {
         _connection = connection;
+        _callDeadline = callDeadline;
         _appName = appName;
         _log = log;
         _fallback = new LoggedNotifications(log);
@@ -40,9 +46,15 @@ public sealed class DesktopNotifications : INotificationDeliverer, IDisposable
         try { address = DBusAddress.Session; }
         catch (Exception) { address = null; }
         if (string.IsNullOrEmpty(address)) return new LoggedNotifications(log);
+        return ForBus(address, appName, log);
+    }
+
+    /// <summary>The notification service on the bus at <paramref name="address"/>.</summary>
+    public static INotificationDeliverer ForBus(string address, string appName, ILog log, TimeSpan? callDeadline = null)
+    {
         try
         {
-            return new DesktopNotifications(new DBusConnection(address), appName, log);
+            return new DesktopNotifications(new DBusConnection(address), appName, log, callDeadline ?? CallDeadline);
         }
         catch (Exception e)
         {
@@ -74,9 +86,12 @@ public sealed class DesktopNotifications : INotificationDeliverer, IDisposable
     {
         try
         {
-            await _connected.ConfigureAwait(false);
-            var id = await _connection.CallMethodAsync(NotifyMessage(title, body),
-                (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
+            var id = await Within(async () =>
+            {
+                await _connected.ConfigureAwait(false);
+                return await _connection.CallMethodAsync(NotifyMessage(title, body),
+                    (Message m, object? _) => m.GetBodyReader().ReadUInt32(), null).ConfigureAwait(false);
+            }).ConfigureAwait(false);
             _done.Enqueue(() => shownAs(id));
         }
         catch (Exception e)
@@ -90,8 +105,12 @@ public sealed class DesktopNotifications : INotificationDeliverer, IDisposable
     {
         try
         {
-            await _connected.ConfigureAwait(false);
-            await _connection.CallMethodAsync(CloseMessage(desktopId)).ConfigureAwait(false);
+            await Within(async () =>
+            {
+                await _connected.ConfigureAwait(false);
+                await _connection.CallMethodAsync(CloseMessage(desktopId)).ConfigureAwait(false);
+                return true;
+            }).ConfigureAwait(false);
         }
         catch (DBusErrorReplyException)
         {
@@ -100,6 +119,19 @@ public sealed class DesktopNotifications : INotificationDeliverer, IDisposable
         catch (Exception e)
         {
             Fail(e);
+        }
+    }
+
+    // A call past its deadline fails like any other; its answer, should it come later, is not taken.
+    private async Task<T> Within<T>(Func<Task<T>> call)
+    {
+        try
+        {
+            return await call().WaitAsync(_callDeadline).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"the notification service did not answer within {_callDeadline.TotalSeconds:0.#} s");
         }
     }
 

@@ -39,6 +39,50 @@ public sealed class BusNotificationTests
         Assert.Equal(shown.Id, closed.Id);
         Assert.Equal(["Notify", "CloseNotification"], calls.Select(c => c.Member));
     }
+
+    // A service that takes the call and never answers (or answers long after) is given up after the call's deadline:
+    // one line says so, the reminder goes to the log as for any other failure, and so does every one after it.
+    [Theory]
+    [InlineData("never")]
+    [InlineData("late")]
+    public void A_notification_service_that_does_not_answer_in_time_is_given_up_in_one_line_and_the_reminder_logged(string answers)
+    {
+        NeedsPrograms.Require("dbus-daemon");
+        using var desktop = new DesktopSession();
+        using var server = NotificationServer.Start(desktop.StartBus(), answers == "never" ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds(3));
+        var log = new ChatStory.Runtime.RecordingLog();
+        var notifications = DesktopNotifications.ForBus(desktop.BusAddress!, StubManager.ProductName, log, callDeadline: TimeSpan.FromSeconds(1));
+        var shown = new List<uint>();
+        try
+        {
+            notifications.Show(StubManager.ProductName, "Go!!!", "reminder", shown.Add);
+            Assert.True(server.WaitFor(c => c.Member == "Notify"), "the call never reached the service");
+            desktop.WaitUntil(() =>
+            {
+                notifications.Pump();
+                return log.Lines.Count >= 2;
+            }, "the deadline's lines");
+            notifications.Show(StubManager.ProductName, "again", "reminder", shown.Add);
+            notifications.Pump();
+            if (answers == "late")
+            {
+                desktop.WaitUntil(() => server.LastReplyUtc != null, "the late answer");
+                Thread.Sleep(500); // for the answer to reach the app, which must not take it any more
+                notifications.Pump();
+            }
+
+            Assert.Equal(3, log.Lines.Count);
+            Assert.Contains("did not answer within 1 s", log.Lines[0]);
+            Assert.Equal(LoggedNotifications.LineFor(StubManager.ProductName, "Go!!!"), log.Lines[1]);
+            Assert.Equal(LoggedNotifications.LineFor(StubManager.ProductName, "again"), log.Lines[2]);
+            Assert.Single(server.Calls, c => c.Member == "Notify");
+            Assert.Empty(shown);
+        }
+        finally
+        {
+            (notifications as IDisposable)?.Dispose();
+        }
+    }
 }
 
 /// <summary>The end of a short story: Rate goes to the system's URL opener, Share to the X clipboard.</summary>
