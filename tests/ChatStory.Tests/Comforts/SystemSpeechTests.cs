@@ -140,66 +140,38 @@ public sealed class SystemSpeechTests
     }
 
     /// <summary>
-    /// Stand-ins for both speech programs that never end (as a speech service that hangs makes them): each line the
-    /// reader cuts off still reaches the program, every program started is ended by its id, and disposing (as the
-    /// app does when it exits) is not held up by them.
+    /// Stand-ins for both speech programs that never end: each line the reader cuts off still reaches the program,
+    /// every program started is ended by its id, and disposing (as the app does when it exits) is not held up by them.
     /// </summary>
     [Fact]
     public void HangingSpeechProgramsAreEachEndedAndNoneOutlivesTheSpeech()
     {
         if (OperatingSystem.IsWindows()) Assert.Skip("the stand-ins are shell scripts");
         using var dir = new DataDir();
-        var started = dir.File("started");
-        foreach (var name in new[] { "spd-say", "espeak-ng" })
-        {
-            var path = dir.File(name);
-            File.WriteAllText(path, $"#!/bin/sh\necho \"$$ $*\" >> '{started}'\nexec sleep 300\n");
-            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-        List<string> Started() => File.Exists(started) ? File.ReadAllLines(started).ToList() : [];
-        var speech = new SystemSpeech(new RecordingLog(), name => File.Exists(dir.File(name)), (info, input) =>
+        using var programs = new HangingSpeechPrograms(dir.Path);
+        using var speech = new SystemSpeech(new RecordingLog(), name => File.Exists(dir.File(name)), (info, input) =>
         {
             info.FileName = dir.File(info.FileName);
             return SystemSpeech.StartProcess(info, input);
         });
-        try
+        var lines = new[] { "Matt: Jen?", "Jenny: Yes.", "Matt: Where are you?", "Jenny: Home." };
+        for (var i = 0; i < lines.Length; i++)
         {
-            var lines = new[] { "Matt: Jen?", "Jenny: Yes.", "Matt: Where are you?", "Jenny: Home." };
-            for (var i = 0; i < lines.Length; i++)
-            {
-                speech.Speak(lines[i]);
-                // Each cut-off asks the service to cancel (which hangs too), then the next line starts.
-                var want = 2 * i + 1;
-                var waiting = Stopwatch.StartNew();
-                while (Started().Count < want && waiting.Elapsed < TimeSpan.FromSeconds(30)) Thread.Sleep(20);
-                Assert.Equal(want, Started().Count);
-            }
-            Assert.Equal(lines, Started().Where(l => !l.EndsWith(" -C", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("-- ", StringComparison.Ordinal) + 3)..]));
-            Assert.Equal(1, speech.Running); // the cut-off ones and their cancels are ended already
-
-            var disposing = Stopwatch.StartNew();
-            speech.Dispose();
-            disposing.Stop();
-
-            var pids = Started().Select(l => int.Parse(l.Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture)).ToList();
-            Assert.Equal(2 * lines.Length, pids.Count); // each line, a cancel for each cut-off and one at the end
-            Assert.DoesNotContain(pids, Alive);
-            Assert.InRange(disposing.Elapsed.TotalSeconds, 0, 2 * SystemSpeech.CancelTimeout.TotalSeconds + 1);
+            speech.Speak(lines[i]);
+            // Each cut-off asks the service to cancel (which hangs too), then the next line starts.
+            programs.WaitForStarts(2 * i + 1);
+            Assert.Equal(2 * i + 1, programs.Started().Count);
         }
-        finally
-        {
-            speech.Dispose();
-            foreach (var line in Started())
-                if (int.TryParse(line.Split(' ')[0], out var pid) && Alive(pid))
-                    try { Process.GetProcessById(pid).Kill(); } catch (ArgumentException) { }
-        }
-    }
+        Assert.Equal(lines, programs.Started().Where(l => !l.EndsWith(" -C", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("-- ", StringComparison.Ordinal) + 3)..]));
+        Assert.Equal(1, speech.Running); // the cut-off ones and their cancels are ended already
 
-    /// <summary>Whether a process of that id runs (a zombie, ended but not yet collected, does not).</summary>
-    private static bool Alive(int pid)
-    {
-        try { return !File.ReadAllText($"/proc/{pid}/stat").Split(") ")[1].StartsWith('Z'); }
-        catch (IOException) { return false; }
+        var disposing = Stopwatch.StartNew();
+        speech.Dispose();
+        disposing.Stop();
+
+        Assert.Equal(2 * lines.Length, programs.Ids().Count); // each line, a cancel for each cut-off and one at the end
+        Assert.DoesNotContain(programs.Ids(), HangingSpeechPrograms.Alive);
+        Assert.InRange(disposing.Elapsed.TotalSeconds, 0, 2 * SystemSpeech.CancelTimeout.TotalSeconds + 1);
     }
 
     /// <summary>
