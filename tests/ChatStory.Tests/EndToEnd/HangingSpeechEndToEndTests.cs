@@ -1,4 +1,5 @@
 using ChatStory.Desktop.Platform;
+using ChatStory.Tests.App;
 using ChatStory.Tests.Comforts;
 using ChatStory.Tests.Window;
 
@@ -8,28 +9,23 @@ namespace ChatStory.Tests.EndToEnd;
 /// The real executable in a window, self-voicing on, with speech programs on PATH that never end: the reader cuts
 /// off line after line, and once the window has closed no program the app started still runs.
 /// </summary>
-public sealed class HangingSpeechEndToEndTests : IDisposable
+public sealed class HangingSpeechEndToEndTests
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("chatstory-speech-").FullName;
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
     [Fact]
     public void NoSpeechProgramOutlivesTheApp()
     {
         NeedsDisplay.Require();
-        var bin = Directory.CreateDirectory(Path.Combine(_dir, "bin")).FullName;
+        using var data = new DataDir();
+        var dir = data.Path;
+        var bin = Directory.CreateDirectory(Path.Combine(dir, "bin")).FullName;
         using var programs = new HangingSpeechPrograms(bin);
-        File.WriteAllText(Path.Combine(_dir, ConfigFolder.PreferencesFile), "selfVoicing=1\n");
-        var script = Path.Combine(_dir, "script");
+        File.WriteAllText(Path.Combine(dir, ConfigFolder.PreferencesFile), "selfVoicing=1\n");
+        var script = Path.Combine(dir, "script");
         // Boot and the intro's fade, then the first lines, each cut off by the reader's next.
         File.WriteAllLines(script, ["wait 6", "tap next", "wait 1", "key space", "wait 1.5", "key space", "wait 1.5", "key space", "wait 1.5"]);
 
         var (exit, stderr) = ChildApp.Run(env => env["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
-            "--data-dir", _dir, "--input", script);
+            "--data-dir", dir, "--input", script);
 
         Assert.True(exit == 0, $"exit {exit}: {stderr}");
         var started = programs.Started();
