@@ -1,3 +1,4 @@
+using ChatStory.Desktop.Accessibility;
 using ChatStory.Desktop.Headless;
 using ChatStory.Desktop.Platform;
 using ChatStory.Desktop.Hosting;
@@ -48,6 +49,7 @@ public static class WindowedApp
                 FirstLayout = ChatApp.FirstLayout,
                 Router = _ => session.Router,
                 Frame = session.Frame,
+                Woken = session.Woken,
                 Stopping = stopping,
             };
             // A manual clock's frames follow each other at once: no waiting for input, no frame pacing.
@@ -70,6 +72,7 @@ public static class WindowedApp
     {
         private WindowPlatform? _platform;
         private AppHost? _host;
+        private AtSpiBridge? _accessibility;
 
         public TracingLog Log => log;
 
@@ -79,6 +82,7 @@ public static class WindowedApp
                 _platform = new WindowPlatform(options, audio, host.Log, trace, text => Raylib.SetClipboardText(text)), preferences);
             _host.Screen = () => WindowLoop.Fit.Canvas;
             _host.Play(script);
+            ExposeToAssistiveTechnologies(_host);
             return _host.World;
         }
 
@@ -89,9 +93,34 @@ public static class WindowedApp
         {
             var host = _host!;
             host.Screenshot ??= loop.SaveScreenshot;
+            _accessibility?.Frame(host.World, host.Router, AccessibleView());
             return host.Frame(sampleInput);
         }
 
-        public void Dispose() => _platform?.Dispose();
+        /// <summary>The window on the accessibility bus, connected in the background; self-voicing steps aside while a screen reader runs.</summary>
+        private void ExposeToAssistiveTechnologies(AppHost host)
+        {
+            _accessibility = AtSpiBridge.Start(StubManager.ProductName);
+            if (_accessibility == null) return;
+            _accessibility.ScreenReaderChanged += running => host.Comforts.StepAside = running;
+            host.Comforts.Announced += _accessibility.Announce;
+        }
+
+        /// <summary>Whether an idle window should run a frame for the accessibility bus.</summary>
+        public bool Woken() => _accessibility?.HasWork == true;
+
+        private static AccessibleTree.View AccessibleView()
+        {
+            var fit = WindowLoop.Fit;
+            var at = Raylib.GetWindowPosition();
+            return new AccessibleTree.View(fit.Canvas, new ScreenBox((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()),
+                fit.Scale, Raylib.IsWindowFocused());
+        }
+
+        public void Dispose()
+        {
+            _accessibility?.Dispose();
+            _platform?.Dispose();
+        }
     }
 }

@@ -127,6 +127,17 @@ public sealed class InputRouter
         return taken;
     }
 
+    /// <summary>
+    /// An assistive technology's press of a control (its action on the accessibility bus): acts only when the reader could
+    /// reach it, as a click would; traced as a tap with <c>"accessible": true</c>.
+    /// </summary>
+    public bool Activate(Button button)
+    {
+        var taken = IsReachable(button) && button.Tap();
+        _trace.Write("tap", ("control", button.ControlName), ("ignored", !taken), ("accessible", true));
+        return taken;
+    }
+
     /// <summary>A click on the chat's rows: advances like Next when the reader can reach it; traced as a tap on next.</summary>
     public bool ClickRows() => Tap("next");
 
@@ -208,6 +219,17 @@ public sealed class InputRouter
     public void RefreshFocus()
     {
         if (_focused != null && !IsReachable(_focused)) SetFocus(null);
+    }
+
+    /// <summary>
+    /// Moves the focus to a control the reader can reach (an assistive technology asked, or a cover opened while a screen
+    /// reader runs); null takes the focus away. False, and nothing moves, when the control cannot be reached.
+    /// </summary>
+    public bool Focus(Button? button)
+    {
+        if (button != null && !IsReachable(button)) return false;
+        SetFocus(button);
+        return true;
     }
 
     /// <summary>A control got the keyboard focus.</summary>

@@ -443,7 +443,7 @@ public sealed class WindowLoop : IDisposable
             if (wake is { } w) return w;
             Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(sleep * 1000)));
             Raylib.PollInputEvents();
-            if (_input.TakeActivity() || _options.Stopping?.Invoke() == true) return IdleWake.Input;
+            if (_input.TakeActivity() || _options.Woken?.Invoke() == true || _options.Stopping?.Invoke() == true) return IdleWake.Input;
         }
     }
 

@@ -44,6 +44,9 @@ public sealed record WindowOptions
     /// <summary>Asked every frame and through idle waits: true closes the window (a stop signal arrived).</summary>
     public Func<bool>? Stopping { get; init; }
 
+    /// <summary>Asked through idle waits: true ends the wait for a frame (work that came from another thread, as an assistive technology's request).</summary>
+    public Func<bool>? Woken { get; init; }
+
     /// <summary>Where the window's clicks and keys go, for the world it is given; by default a routing of its own, untraced.</summary>
     public Func<World, InputRouter>? Router { get; init; }
 

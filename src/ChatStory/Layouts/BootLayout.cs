@@ -24,7 +24,7 @@ public static class BootLayout
             })
             .Kids(
                 N("background", LayoutRect.Fill(), Panel(Palette.Night, gradientBottom: Palette.NightBottom)),
-                N("mark", LayoutRect.At(0.5f, 0.36f, 150, 150), Shape(ImageShape.Circle, Palette.DeepBlood)).Kids(
+                N("mark", LayoutRect.At(0.5f, 0.36f, 150, 150), Shape(ImageShape.Circle, Palette.DeepBlood), new Decoration()).Kids(
                     N("glyph", LayoutRect.Fill(), Text("11", 64, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true))),
                 N("title", LayoutRect.At(0.5f, 0.5f, 640, 80), Text(Services.StubManager.ProductName, 58, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)),
                 N("subtitle", LayoutRect.At(0.5f, 0.5f, 640, 40, 0, 62), Text("a horror story told in messages", 26, Palette.DimInk, TextAlign.Center, VerticalAlign.Middle, italic: true)),

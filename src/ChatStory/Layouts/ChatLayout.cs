@@ -85,7 +85,7 @@ public static class ChatLayout
         bar.anchorMax = new System.Numerics.Vector2(0, bar.anchorMax.Y);
         return N("header", LayoutRect.TopStretch(HeaderHeight), Panel(Palette.Header), new HeaderProgress { figure = figure, bar = bar }).Kids(
             N("column", LayoutRect.Fill().AtMost(ColumnWidth)).Kids(controls).Kids(
-                N("avatar", LayoutRect.At(0, 0.5f, 68, 68, 30, 0, pivotX: 0), Shape(ImageShape.Circle, Palette.DeepBlood)).Kids(
+                N("avatar", LayoutRect.At(0, 0.5f, 68, 68, 30, 0, pivotX: 0), Shape(ImageShape.Circle, Palette.DeepBlood), new Decoration()).Kids(
                     N("initial", LayoutRect.Fill(), Text("J", 32, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true))),
                 N("name", LayoutRect.At(0, 0.5f, 380, 40, 118, -16, pivotX: 0), Text("Jenny's phone", 30, Palette.Ink, bold: true)),
                 N("status", LayoutRect.At(0, 0.5f, 200, 30, 118, 20, pivotX: 0), figure)),

@@ -21,7 +21,7 @@ public static class IntroLayout
         var next = new Button { controlName = "next" };
         var mark = Shape(ImageShape.Circle, Palette.DeepBlood.WithAlpha(0));
         // The "11" on the mark is not one of the faded graphics: it takes the mark's alpha, so it fades in with it.
-        var description = N("description", LayoutRect.At(0.5f, 0, 200, 200, pivotY: 0), mark).Kids(
+        var description = N("description", LayoutRect.At(0.5f, 0, 200, 200, pivotY: 0), mark, new Decoration()).Kids(
             N("glyph", LayoutRect.Fill(), Text("11", 84, Palette.Ink.WithAlpha(0), TextAlign.Center, VerticalAlign.Middle, bold: true),
                 new MatchAlpha { source = mark }));
         var pnl = N("pnl", LayoutRect.At(0.5f, 0, 640, 300, 0, 324, pivotY: 0), Panel(Rgba.Hex(0x15151B, 0), 36));

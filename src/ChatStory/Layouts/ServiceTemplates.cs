@@ -43,7 +43,7 @@ public static class ServiceTemplates
         return new Node("x").With(new Canvas { sortingOrder = 20 }, new InputBlocker()).Kids(
             N("backdrop", LayoutRect.Fill(), Panel(Rgba.Hex(0x000000, 0.55f))),
             N("card", LayoutRect.At(0.5f, 0.5f, 600, 470, 0, -120), Panel(Rgba.Hex(0x17171D), 34, outline: Rgba.Hex(0x3A1118))).Kids(
-                N("icon", LayoutRect.At(0.5f, 0, 84, 84, 0, 36), Shape(ImageShape.Circle, Palette.DeepBlood)).Kids(
+                N("icon", LayoutRect.At(0.5f, 0, 84, 84, 0, 36), Shape(ImageShape.Circle, Palette.DeepBlood), new Decoration()).Kids(
                     N("glyph", LayoutRect.Fill(), Text("11", 34, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true))),
                 N("title", LayoutRect.TopStretch(48, top: 140, left: 40, right: 40),
                     Text("Did it keep you up?", 34, Palette.Ink, TextAlign.Center, bold: true)),

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using ChatStory.Tests.Window;
+
+namespace ChatStory.Tests.RealDesktop;
+
+/// <summary>
+/// The desktop's accessibility services in a test's private session: the bus launcher and the registry that the
+/// session bus starts on the first call, found by their ids and ended by them when the test is done.
+/// </summary>
+internal static class AccessibilityBus
+{
+    public const string Python = "/usr/bin/python3";
+    public const string Launcher = "/usr/libexec/at-spi-bus-launcher";
+
+    /// <summary>Skips (or under CI fails) a test when the accessibility services or the Python client library are missing.</summary>
+    public static void Require(params string[] programs)
+    {
+        NeedsPrograms.Require(["Xvfb", "dbus-daemon", "dbus-send", .. programs]);
+        string? missing = null;
+        if (!File.Exists(Launcher)) missing = "at-spi2-core";
+        else if (!File.Exists(Python)) missing = "python3";
+        else
+        {
+            using var check = Process.Start(new ProcessStartInfo(Python, ["-c", "import pyatspi"]) { RedirectStandardError = true })!;
+            check.WaitForExit();
+            if (check.ExitCode != 0) missing = "python3-pyatspi and gir1.2-atspi-2.0";
+        }
+        if (missing == null) return;
+        var why = $"not installed: {missing} (.ci/run installs it)";
+        if (NeedsDisplay.UnderCi) Assert.Fail($"{why}: under CI every desktop test must run");
+        Assert.Skip(why);
+    }
+
+    /// <summary>A program whose standard output is read line by line as it comes, with a deadline for each wait.</summary>
+    public sealed class Lines
+    {
+        private readonly List<string> _lines = new();
+        private readonly Process _process;
+
+        public Lines(Process process)
+        {
+            _process = process;
+            process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_lines) _lines.Add(e.Data); };
+            process.BeginOutputReadLine();
+        }
+
+        public IReadOnlyList<string> All
+        {
+            get { lock (_lines) return _lines.ToList(); }
+        }
+
+        public string Text => string.Join('\n', All);
+
+        public void WaitFor(DesktopSession desktop, Func<IReadOnlyList<string>, bool> condition, string what, double seconds) =>
+            desktop.WaitUntil(() => condition(All) || _process.HasExited && condition(All), what, seconds);
+
+        /// <summary>Waits for the program to end by itself; its status.</summary>
+        public int WaitForExit(double seconds)
+        {
+            if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds))) Assert.Fail($"the client did not finish within {seconds} s:\n{Text}");
+            _process.WaitForExit();
+            return _process.ExitCode;
+        }
+    }
+
+    /// <summary>
+    /// Ends the accessibility services the session's bus started (the launcher, its bus and the registry) and anything
+    /// else of <paramref name="others"/>, each by its id: politely, then by force, waiting until each is gone.
+    /// </summary>
+    public static void Stop(DesktopSession desktop, params int[] others)
+    {
+        var ids = new List<int>(others);
+        var launcher = OwnerOf(desktop, "--session", "org.a11y.Bus");
+        if (launcher is { } l)
+        {
+            var address = desktop.Run("dbus-send", "--session", "--print-reply=literal", "--dest=org.a11y.Bus", "/org/a11y/bus", "org.a11y.Bus.GetAddress").Output.Trim();
+            if (address.Length > 0 && OwnerOf(desktop, "--address=" + address, "org.a11y.atspi.Registry") is { } registry) ids.Add(registry);
+            ids.AddRange(ChildrenOf(l));
+            ids.Add(l);
+        }
+        foreach (var id in ids) End(id);
+    }
+
+    /// <summary>The process id of the connection that owns a name on a bus, or null when nobody owns it.</summary>
+    private static int? OwnerOf(DesktopSession desktop, string bus, string name)
+    {
+        var (exit, output) = desktop.Run("dbus-send", bus, "--print-reply=literal", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus",
+            "org.freedesktop.DBus.GetConnectionUnixProcessID", "string:" + name);
+        var words = output.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        return exit == 0 && words.Length == 2 && int.TryParse(words[1], CultureInfo.InvariantCulture, out var id) ? id : null;
+    }
+
+    private static IEnumerable<int> ChildrenOf(int id)
+    {
+        var file = $"/proc/{id}/task/{id}/children";
+        if (!File.Exists(file)) return [];
+        return File.ReadAllText(file).Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture));
+    }
+
+    public static bool Alive(int id) => File.Exists($"/proc/{id}/stat") && !File.ReadAllText($"/proc/{id}/stat").Contains(") Z ", StringComparison.Ordinal);
+
+    /// <summary>Ends one process by its id: SIGTERM, and SIGKILL when it is still there after 5 s.</summary>
+    public static void End(int id)
+    {
+        if (!Alive(id)) return;
+        Signal(id, "TERM");
+        var watch = Stopwatch.StartNew();
+        while (Alive(id) && watch.Elapsed.TotalSeconds < 5) Thread.Sleep(20);
+        if (Alive(id)) Signal(id, "KILL");
+    }
+
+    private static void Signal(int id, string signal)
+    {
+        using var kill = Process.Start(new ProcessStartInfo("kill", [$"-{signal}", id.ToString(CultureInfo.InvariantCulture)])
+            { RedirectStandardError = true })!;
+        kill.WaitForExit();
+    }
+
+    /// <summary>The lines of a section the client printed ("SCREEN chat ..." up to the next line that starts a section).</summary>
+    public static List<string> Section(IReadOnlyList<string> lines, string header)
+    {
+        var at = lines.ToList().FindIndex(l => l.StartsWith(header, StringComparison.Ordinal));
+        Assert.True(at >= 0, $"the client printed no '{header}'");
+        var section = new List<string> { lines[at] };
+        for (var i = at + 1; i < lines.Count && lines[i].StartsWith(' '); i++) section.Add(lines[i].Trim());
+        return section;
+    }
+
+    public static string Quote(string text)
+    {
+        // As Python's repr quotes it: single quotes unless the text holds one.
+        var b = new StringBuilder();
+        var quote = text.Contains('\'') && !text.Contains('"') ? '"' : '\'';
+        b.Append(quote);
+        foreach (var c in text)
+        {
+            if (c == '\n') b.Append("\\n");
+            else if (c == '\\') b.Append("\\\\");
+            else if (c == quote) b.Append('\\').Append(c);
+            else b.Append(c);
+        }
+        return b.Append(quote).ToString();
+    }
+}
