@@ -140,6 +140,10 @@ public sealed class AppHost
         public bool CanReach(Button control) => host.Router.IsReachable(control);
 
         public bool TapOnBehalf(Button control) => host.Router.Tap(control.ControlName, onBehalf: true);
+
+        public bool TapToSkip(Button control) => host.Router.TapToSkip(control.ControlName);
+
+        public bool SkipHeld => host.Router.SkipHeld;
     }
 
     /// <summary>Plays an input script from the next frame on: <see cref="Frame"/> hands it its due commands (null: none).</summary>

@@ -110,13 +110,21 @@ public sealed class InputRouter
     /// A tap on the control of that name (a script's, or one made on the reader's behalf by autoplay, traced with
     /// <c>"auto": true</c>): acts on the topmost reachable one; traced.
     /// </summary>
-    public bool Tap(string control, bool onBehalf = false)
+    public bool Tap(string control, bool onBehalf = false) => Tap(control, onBehalf ? "auto" : null);
+
+    /// <summary>A tap on the reader's behalf that passes lines read before (traced with <c>"skip": true</c>).</summary>
+    public bool TapToSkip(string control) => Tap(control, "skip");
+
+    private bool Tap(string control, string? onBehalfAs)
     {
-        var taken = TapNamed(control, onBehalf) != null;
-        if (onBehalf) _trace.Write("tap", ("control", control), ("ignored", !taken), ("auto", true));
+        var taken = TapNamed(control, onBehalfAs != null) != null;
+        if (onBehalfAs != null) _trace.Write("tap", ("control", control), ("ignored", !taken), (onBehalfAs, true));
         else _trace.Write("tap", ("control", control), ("ignored", !taken));
         return taken;
     }
+
+    /// <summary>Whether the skip key (Ctrl) is held down: set by a face that can tell, each frame.</summary>
+    public bool SkipHeld { get; set; }
 
     /// <summary>A pointer's click on a control: acts only when the reader can reach it; traced. The focus goes.</summary>
     public bool Click(Button button)

@@ -29,6 +29,7 @@ public static class NamedControls
         new(HelpLayout.CloseControl, "the help's Close", Dismisses: true),
         new(Screens.ContinueControl.ControlName, "the intro's Continue, beside Start reading"),
         new(HistoryButton.ControlName, "the history icon in the chat's header"),
+        new(Skip.ControlName, "the Skip switch beside Auto in the chat's header"),
         new(HistoryLayout.CopyControl, "the history's Copy transcript"),
         new(HistoryLayout.SaveControl, "the history's Save transcript"),
         new(HistoryLayout.CloseControl, "the history's Close", Dismisses: true),

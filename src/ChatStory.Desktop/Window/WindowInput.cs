@@ -110,6 +110,13 @@ internal sealed class WindowInput(InputRouter router)
         var held = (Ctrl: Down(KeyboardKey.LeftControl, KeyboardKey.RightControl), Alt: Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
             Shift: Down(KeyboardKey.LeftShift, KeyboardKey.RightShift));
         if (now - _modifiersAt > ModifierHoldSeconds) _modifiers = default;
+        // Ctrl held down passes the lines read before (see the chat's skip).
+        if (held.Ctrl != _ctrlHeld)
+        {
+            _ctrlHeld = held.Ctrl;
+            var ctrl = held.Ctrl;
+            world.Post(() => router.SkipHeld = ctrl);
+        }
         int code;
         while ((code = _keptKeys.Count > 0 ? _keptKeys.Dequeue() : Raylib.GetKeyPressed()) != 0)
         {
@@ -131,6 +138,7 @@ internal sealed class WindowInput(InputRouter router)
     }
 
     private const double ModifierHoldSeconds = 0.5;
+    private bool _ctrlHeld;
     private (bool Ctrl, bool Alt, bool Shift) _modifiers;
     private double _modifiersAt;
 

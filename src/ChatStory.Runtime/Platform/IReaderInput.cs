@@ -14,4 +14,10 @@ public interface IReaderInput
     /// on their behalf: traced as a tap that says so. False when none takes it.
     /// </summary>
     bool TapOnBehalf(Button control);
+
+    /// <summary>Taps the control on the reader's behalf to pass lines read before quickly: traced as a tap that says so.</summary>
+    bool TapToSkip(Button control) => TapOnBehalf(control);
+
+    /// <summary>Whether the reader holds the skip key down (Ctrl) right now.</summary>
+    bool SkipHeld => false;
 }

@@ -30,6 +30,7 @@ public static class ChatLayout
         var endText = Text("She is still typing.", 40, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true);
 
         var autoplay = AutoplayLayout.Build(HeaderHeight);
+        var (skipToggle, skip) = SkipToggle();
         var content = N("Content", LayoutRect.TopStretch(24).AtMost(ColumnWidth), new VerticalStack { slotHeight = MessagesManager.LineHeight, paddingTop = 24 });
         var scroll = N("chat", LayoutRect.Fill(top: HeaderHeight, bottom: FooterHeight),
             new ScrollView { content = content, footer = autoplay.Typing, footerHeight = AutoplayLayout.TypingHeight });
@@ -60,11 +61,11 @@ public static class ChatLayout
         });
 
         return new Node(ScreenNames.Chat)
-            .With(new Canvas(), new Camera { background = Palette.Night }, new End { againButton = again, shareButton = share }, autoplay.Autoplay)
+            .With(new Canvas(), new Camera { background = Palette.Night }, new End { againButton = again, shareButton = share }, autoplay.Autoplay, skip)
             .Kids(
                 N("background", LayoutRect.Fill(), Panel(Palette.Night, gradientBottom: Palette.NightBottom)),
                 scroll,
-                Header(autoplay.Toggle, ComfortsLayout.MuteButton(LayoutRect.At(1, 0.5f, 64, 64, -248, 0, pivotX: 1)),
+                Header(autoplay.Toggle, skipToggle, ComfortsLayout.MuteButton(LayoutRect.At(1, 0.5f, 64, 64, -248, 0, pivotX: 1)),
                     HistoryLayout.HeaderControl(LayoutRect.At(1, 0.5f, 64, 64, -324, 0, pivotX: 1))),
                 autoplay.Notice,
                 N("footer", LayoutRect.BottomStretch(FooterHeight), Panel(Palette.Header)).Kids(
@@ -72,6 +73,20 @@ public static class ChatLayout
                     N("nextButton", LayoutRect.At(0.5f, 0.5f, 600, 86), Panel(Palette.Blood, 43), next).Kids(
                         N("label", LayoutRect.Fill(), Text("Next", 30, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)))),
                 blackPanel, endNode, againNode, shareNode);
+    }
+
+    /// <summary>The Skip switch beside Auto, in its look.</summary>
+    private static (Node Node, Skip Skip) SkipToggle()
+    {
+        var button = new Button { controlName = Skip.ControlName };
+        var body = Panel(Palette.EventPill, 24);
+        var label = Text("Skip", 22, Palette.DimInk, TextAlign.Center, VerticalAlign.Middle, bold: true);
+        var node = N("skipToggle", LayoutRect.At(1, 0.5f, 96, 48, -140, 0, pivotX: 1), body, button).Kids(N("label", LayoutRect.Fill(), label));
+        return (node, new Skip
+        {
+            toggle = button, toggleBody = body, toggleLabel = label,
+            onLook = (Palette.Blood, Palette.Ink), offLook = (Palette.EventPill, Palette.DimInk),
+        });
     }
 
     /// <summary>

@@ -27,6 +27,7 @@ public static class HelpLayout
         ("V; Shift+V; Shift+[ and ]", "self-voicing off / on; speaker voices; speech rate"),
         ("L", "where am I: the line and who wrote it"),
         ("H", "history: the lines read, to copy or save"),
+        ("Ctrl (held)", "skip the lines read before; or the Skip switch"),
         ("F1, ?", "this help"),
         ("F11", "fullscreen"),
         ("Ctrl+Q", "quit"),

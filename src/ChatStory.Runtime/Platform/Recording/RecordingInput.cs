@@ -9,11 +9,18 @@ public sealed class RecordingInput(ITrace? trace = null) : IReaderInput
 
     public bool CanReach(Button control) => control.IsLive;
 
-    public bool TapOnBehalf(Button control)
+    public bool TapOnBehalf(Button control) => TapAs(control, "auto");
+
+    public bool TapToSkip(Button control) => TapAs(control, "skip");
+
+    /// <summary>Set by a test: the skip key held down.</summary>
+    public bool SkipHeld { get; set; }
+
+    private bool TapAs(Button control, string how)
     {
         var taken = control.Tap();
         Taps.Add((control.ControlName, taken));
-        _trace.Write("tap", ("control", control.ControlName), ("ignored", !taken), ("auto", true));
+        _trace.Write("tap", ("control", control.ControlName), ("ignored", !taken), (how, true));
         return taken;
     }
 }
