@@ -2,5 +2,5 @@ namespace ChatStory.Bare;
 
 public static class Program
 {
-    public static int Main() => BareWindow.Run();
+    public static int Main(string[] args) => BareWindow.Run(panel: args.Contains(BareWindow.PanelArgument));
 }

@@ -36,6 +36,19 @@ public static class Program
         DefaultValueFactory = _ => StartupBench.DefaultBare,
     };
     private static readonly Option<bool> StartupOnlyOption = new("--startup-only") { Description = "Only the first frame and peak memory, not the draw time." };
+    private static readonly Option<string[]> OnlyOption = new("--only")
+    {
+        Description = "Only these figures (comma-separated): " + string.Join(", ", WindowBench.Sections) + ".",
+        AllowMultipleArgumentsPerToken = true,
+    };
+    private static readonly Option<string[]> CompareOption = new("--compare")
+    {
+        Description = "Another build of the app (executable or .dll) whose CPU per revealed line is measured beside it, interleaved (repeatable).",
+    };
+    private static readonly Option<string[]> CompareEnvOption = new("--compare-env")
+    {
+        Description = "NAME=VALUE: the app with this environment variable set, measured beside it, interleaved (repeatable).",
+    };
 
     public static int Main(string[] args)
     {
@@ -51,13 +64,29 @@ public static class Program
 
         var window = new Command("window", "Draw time per frame in a window, and first frame and peak memory of the app against a bare window.")
         {
-            AppOption, BareOption, StartupOnlyOption,
+            AppOption, BareOption, StartupOnlyOption, OnlyOption, CompareOption, CompareEnvOption,
         };
         window.SetAction(result =>
         {
             Header(Console.Out);
+            var only = (result.GetValue(OnlyOption) ?? []).SelectMany(o => o.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)).ToHashSet();
+            if (result.GetValue(StartupOnlyOption)) only.UnionWith(["startup", "memory"]);
+            if (only.FirstOrDefault(o => !WindowBench.Sections.Contains(o)) is { } unknown)
+            {
+                Console.Error.WriteLine($"chatstory-bench: no figure '{unknown}' (see --help)");
+                exit = ExitUsage;
+                return;
+            }
+            var envs = result.GetValue(CompareEnvOption) ?? [];
+            if (envs.FirstOrDefault(e => e.IndexOf('=') <= 0) is { } bad)
+            {
+                Console.Error.WriteLine($"chatstory-bench: --compare-env takes NAME=VALUE, not '{bad}' (see --help)");
+                exit = ExitUsage;
+                return;
+            }
             exit = WindowBench.Run(Console.Out, Console.Error, Path.GetFullPath(result.GetValue(AppOption)!),
-                Path.GetFullPath(result.GetValue(BareOption)!), result.GetValue(StartupOnlyOption));
+                Path.GetFullPath(result.GetValue(BareOption)!), only,
+                [.. (result.GetValue(CompareOption) ?? []).Select(Path.GetFullPath)], envs);
         });
         root.Add(window);
 

@@ -1,7 +1,6 @@
 using ChatStory.Desktop.Hosting;
 using System.Diagnostics;
 using ChatStory.Desktop.Headless;
-using ChatStory.Bare;
 using ChatStory.Desktop.Window;
 using ChatStory.Runtime;
 using Raylib_cs;
@@ -32,9 +31,6 @@ internal static class DrawBench
 
     /// <summary>The font atlases of the chat screen rasterised anew, with no other first use in the frame.</summary>
     public static double? FontAtlasMilliseconds { get; private set; }
-
-    /// <summary>What saving a frame as a PNG costs here (the start-up figures' first-frame marker), once measured.</summary>
-    public static double? MarkerMilliseconds { get; private set; }
 
     public static int Run(TextWriter output, TextWriter errors)
     {
@@ -93,8 +89,6 @@ internal static class DrawBench
             var fading = Moving(frame, _ => fade());
             var whole = Moving(frame, t => t.RedrawWhole());
             var collections = GC.CollectionCount(0) - collectionsBefore - Runs; // less the one forced before each run
-            var screenshot = ScreenshotCost(folder);
-            MarkerMilliseconds = screenshot.Median;
 
             var state = ChatStory.Services.Rate.instance is { IsVisible: true } ? "the end panel and the rate dialog over it" : "the end panel over it";
             output.WriteLine(Invariant($"frame CPU with all {bubbles} bubbles in the chat ({state}), {world.LiveComponentCount} live components, {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, no frame cap ({Runs} runs of {FramesPerRun} frames after {warmed} warm-up frames)"));
@@ -111,7 +105,6 @@ internal static class DrawBench
             output.WriteLine(Invariant($"  garbage collections during the runs: {collections} (gen 0), one every {Runs * FramesPerRun / (double)Math.Max(1, collections):0} frames"));
             output.WriteLine(Invariant($"  present (EndDrawing: swap and input; the GL driver rasterises)  {frame.Present.MedianP99()}"));
             output.WriteLine(Invariant($"  process CPU per frame, every thread incl. the GL driver's (mean of a run)  {cpuPerFrame.MedianMinMax()}"));
-            output.WriteLine(Invariant($"  a screenshot at the end of a frame (read back and PNG file, as the start-up marker below)  {screenshot.MedianMinMax()}"));
             return 0;
         }
         finally
@@ -237,22 +230,6 @@ internal static class DrawBench
             if (n.Parent == stack.node && box.Intersects(clip)) shown++;
         });
         return (visited, shown, bubbles.Count);
-    }
-
-    private static Samples ScreenshotCost(string folder)
-    {
-        var cost = new Samples("ms");
-        var path = Path.Combine(folder, "frame.png");
-        for (var i = 0; i < 5; i++)
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            var start = Stopwatch.GetTimestamp();
-            BareWindow.SaveFrame(path);
-            cost.Add(Microseconds(start, Stopwatch.GetTimestamp()) / 1000);
-            Raylib.EndDrawing();
-        }
-        return cost;
     }
 
     private static string MedianP99(this Samples s) =>

@@ -1,17 +1,21 @@
 using System.Diagnostics;
 using System.Globalization;
+using ChatStory.Desktop.Window;
 using static ChatStory.Bench.Samples;
 
 namespace ChatStory.Bench;
 
 /// <summary>
-/// CPU the whole app process spends per revealed line while it is read at a steady pace: the app is started in
-/// its default window with an input script that taps next once a second, and its CPU time (every thread, the GL
-/// driver's rasterisers too) is read from /proc while the lines come, after the chat has filled the screen.
+/// CPU the whole app process spends per revealed line while it is read at a steady pace: the app is started with an
+/// input script that taps next once a second, and its CPU time (every thread, the GL driver's rasterisers too) is read
+/// from /proc while the lines come, after the chat has filled the screen. Measured in its default window (450 x 800)
+/// and full screen (the screen's size: 1920 x 1080 on a screen of that size), and for each variant asked for (another
+/// build, or the app with an environment variable set), the runs interleaved so that the machine's load falls alike on each.
 /// </summary>
 internal static class LineCostBench
 {
-    public const double TargetMilliseconds = 30;
+    public const double SmallTargetMilliseconds = 20;
+    public const double LargeTargetMilliseconds = 40;
 
     private const double BootSeconds = 3;
     private const double LineSeconds = 1;
@@ -19,7 +23,10 @@ internal static class LineCostBench
     private const int MeasuredLines = 15;
     private const int Runs = 3;
 
-    public static int Run(TextWriter output, string appPath)
+    /// <summary>One program to measure: how it is started and what is added to its environment.</summary>
+    internal sealed record Variant(string Label, StartupBench.Launch App, IReadOnlyDictionary<string, string> Environment);
+
+    public static int Run(TextWriter output, IReadOnlyList<Variant> variants)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -40,20 +47,39 @@ internal static class LineCostBench
             lines.Add("quit");
             File.WriteAllLines(script, lines);
 
-            var perLine = new Samples("ms");
-            for (var run = 0; run < Runs; run++)
-            {
-                var dataDir = Path.Combine(folder, Invariant($"data{run}"));
-                var (ms, failure) = OneRun(StartupBench.Launcher(appPath), dataDir, script);
-                if (failure != null)
+            var screen = DisplayProbe.ScreenSize() ?? (0, 0);
+            (string Name, string[] Args, double Target)[] sizes =
+            [
+                ("450 x 800", [], SmallTargetMilliseconds),
+                (Invariant($"{screen.W} x {screen.H} (full screen)"), ["--fullscreen"], LargeTargetMilliseconds),
+            ];
+            var perLine = variants.Select(_ => sizes.Select(_ => new Samples("ms")).ToArray()).ToArray();
+            var load = new Samples("");
+            var run = 0;
+            for (var r = 0; r < Runs; r++)
+                for (var s = 0; s < sizes.Length; s++)
+                    for (var v = 0; v < variants.Count; v++)
+                    {
+                        load.Add(LoadAverage());
+                        var dataDir = Path.Combine(folder, Invariant($"data{run++}"));
+                        var (ms, failure) = OneRun(variants[v], sizes[s].Args, dataDir, script);
+                        if (failure != null)
+                        {
+                            output.WriteLine($"CPU per revealed line: could not measure {variants[v].Label}: {failure}");
+                            return 1;
+                        }
+                        perLine[v][s].Add(ms);
+                    }
+            output.WriteLine(Invariant($"whole-process CPU per revealed line (all threads, /proc), next tapped once a second; {MeasuredLines} lines after {WarmupLines}; {Runs} runs of each, interleaved; load average {load.Min:0.0}..{load.Max:0.0} (uptime)"));
+            for (var s = 0; s < sizes.Length; s++)
+                for (var v = 0; v < variants.Count; v++)
                 {
-                    output.WriteLine($"CPU per revealed line: could not measure: {failure}");
-                    return 1;
+                    var figure = perLine[v][s];
+                    var verdict = v == 0 ? "  " + Verdict(figure.Median <= sizes[s].Target, sizes[s].Target) : "";
+                    output.WriteLine(Invariant($"  {sizes[s].Name,-28} {figure.MedianMinMax()}{verdict}  {variants[v].Label}"));
                 }
-                perLine.Add(ms);
-            }
-            output.WriteLine(Invariant($"whole-process CPU per revealed line (all threads, /proc) at the default window, next tapped once a second; {MeasuredLines} lines after {WarmupLines}, {Runs} runs"));
-            output.WriteLine(Invariant($"  per line  {perLine.MedianMinMax()}; {perLine.Median / 10:0.0} % of a core at one line a second  {Verdict(perLine.Median <= TargetMilliseconds)}"));
+            if (screen.W < 1920 || screen.H < 1080)
+                output.WriteLine(Invariant($"  (the screen is {screen.W} x {screen.H}: for the 1920 x 1080 figure run the bench on a screen of that size, e.g. Xvfb -screen 0 1920x1080x24)"));
             return 0;
         }
         finally
@@ -62,16 +88,31 @@ internal static class LineCostBench
         }
     }
 
-    private static (double Ms, string? Failure) OneRun(StartupBench.Launch app, string dataDir, string script)
+    /// <summary>The one-minute load average, from /proc/loadavg (as uptime prints it); 0 where it cannot be read.</summary>
+    public static double LoadAverage()
     {
-        var info = new ProcessStartInfo(app.File)
+        try
+        {
+            var text = File.ReadAllText("/proc/loadavg");
+            return double.Parse(text[..text.IndexOf(' ')], CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentOutOfRangeException)
+        {
+            return 0;
+        }
+    }
+
+    private static (double Ms, string? Failure) OneRun(Variant variant, string[] extra, string dataDir, string script)
+    {
+        var info = new ProcessStartInfo(variant.App.File)
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             CreateNoWindow = true,
         };
-        foreach (var arg in (string[])[.. app.Prefix, "--data-dir", dataDir, "--input", script]) info.ArgumentList.Add(arg);
+        foreach (var arg in (string[])[.. variant.App.Prefix, "--data-dir", dataDir, "--input", script, .. extra]) info.ArgumentList.Add(arg);
+        foreach (var (name, value) in variant.Environment) info.Environment[name] = value;
         var start = Stopwatch.GetTimestamp();
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
@@ -95,14 +136,14 @@ internal static class LineCostBench
         return ((a - b) * 1000 / MeasuredLines, null);
     }
 
-    private static void SleepUntil(long start, double seconds)
+    internal static void SleepUntil(long start, double seconds)
     {
         var left = seconds - Microseconds(start, Stopwatch.GetTimestamp()) / 1e6;
         if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
     /// <summary>User and system CPU seconds of a process, every thread, from its /proc stat; null once it is gone.</summary>
-    private static double? CpuSeconds(string stat)
+    internal static double? CpuSeconds(string stat)
     {
         string text;
         try { text = File.ReadAllText(stat); }
@@ -117,5 +158,5 @@ internal static class LineCostBench
     /// <summary>The kernel's clock ticks a second (USER_HZ), in which /proc counts CPU time: 100 on Linux.</summary>
     private const int ClockTicks = 100;
 
-    private static string Verdict(bool met) => $"[target {TargetMilliseconds:0} ms: {(met ? "met" : "MISSED")}]";
+    private static string Verdict(bool met, double target) => $"[target {target:0} ms: {(met ? "met" : "MISSED")}]";
 }

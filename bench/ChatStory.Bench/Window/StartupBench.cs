@@ -8,19 +8,18 @@ using static ChatStory.Bench.Samples;
 namespace ChatStory.Bench;
 
 /// <summary>
-/// Time from process start to the first presented frame, and peak resident memory, of the app against the bare
-/// window, each a child process started from here. The first frame is marked by a PNG of it that the child writes
-/// at the end of that frame (the app through a `screenshot FILE` script line, the bare window through
-/// <see cref="BareWindow.MarkFileVariable"/>); the parent polls for the file. Peak memory is the child's
-/// VmHWM as last read from /proc just before it exits. Either program can be given as a path (for example the
-/// native builds of both); an assembly (.dll) is started through the dotnet host.
+/// Time from process start to the first presented frame, and peak resident memory, of the app against two bare
+/// windows (one that only clears, one that draws a panel and a line of text), each a child process started from here,
+/// the three interleaved. The first frame is seen on the display through X DAMAGE (see <see cref="DamageTimer"/>): the
+/// children draw as they always do, nothing marks the frame. Peak memory is the child's VmHWM as last read from /proc
+/// just before it exits. Either program can be given as a path (for example the native builds); an assembly (.dll)
+/// is started through the dotnet host.
 /// </summary>
 internal static class StartupBench
 {
-    public const double FirstFrameTargetRatio = 1.2;
-    public const double PeakMemoryTargetMegabytes = 40;
+    public const double FirstFrameTargetRatio = 1.05;
 
-    private const int Pairs = 7;
+    private const int Rounds = 9;
     private const int TimeoutMilliseconds = 30_000;
 
     /// <summary>The app and the bare window beside this bench, as the build leaves them.</summary>
@@ -34,6 +33,18 @@ internal static class StartupBench
             output.WriteLine("start-up and peak memory: skipped, the children's memory is read from /proc (Linux only)");
             return 0;
         }
+        foreach (var (path, what) in new[] { (appPath, "app"), (barePath, "bare window") })
+            if (!File.Exists(path))
+            {
+                output.WriteLine($"start-up and peak memory: could not measure: no {what} at {path}");
+                return 1;
+            }
+        using var timer = DamageTimer.Open(out var why);
+        if (timer == null)
+        {
+            output.WriteLine($"start-up: skipped, the first frame is seen through X DAMAGE: {why}");
+            return 0;
+        }
         var folder = BenchFolder.Create();
         var dataDir = Path.Combine(folder, "data");
         Directory.CreateDirectory(dataDir);
@@ -41,81 +52,58 @@ internal static class StartupBench
         {
             var app = Launcher(appPath);
             var bareWindow = Launcher(barePath);
-            foreach (var (path, what) in new[] { (appPath, "app"), (barePath, "bare window") })
-                if (!File.Exists(path))
-                {
-                    output.WriteLine($"start-up and peak memory: could not measure: no {what} at {path}");
-                    return 1;
-                }
             var script = Path.Combine(folder, "first-frame.txt");
-            var appShot = Path.Combine(folder, "app-first-frame.png");
-            var bareShot = Path.Combine(folder, "bare-first-frame.png");
-            if (appShot.Any(char.IsWhiteSpace))
-            {
-                output.WriteLine($"start-up and peak memory: skipped, the temp folder's path has a space, which a script line cannot hold: {folder}");
-                return 0;
-            }
-            File.WriteAllText(script, $"screenshot {appShot}\n");
-            ChildRun App() => Child(app.File, [.. app.Prefix, "--data-dir", dataDir, "--input", script], appShot, null);
-            ChildRun Bare() => Child(bareWindow.File, bareWindow.Prefix, bareShot, bareShot);
-
-            // A desktop always has other clients on its display (a window manager, a panel). A virtual screen with
-            // none resets itself each time its last client leaves, and a child that connects meanwhile waits for the
-            // reset (tens of milliseconds, and more the sooner it comes): this connection keeps it up between runs.
-            using var display = DisplayProbe.Connect();
+            File.WriteAllText(script, Invariant($"wait {BareWindow.ShowSeconds}\nquit\n"));
+            // The three programs, each shown as long as the others (the app by its script, the bare windows by themselves).
+            (string Name, Func<ChildRun> Run)[] programs =
+            [
+                ("app", () => Child(timer, app.File, [.. app.Prefix, "--data-dir", dataDir, "--input", script])),
+                ("bare, clear only", () => Child(timer, bareWindow.File, bareWindow.Prefix)),
+                ("bare, panel and text", () => Child(timer, bareWindow.File, [.. bareWindow.Prefix, BareWindow.PanelArgument])),
+            ];
 
             // The first of each warms the disk cache and, for the app, creates its save file: later runs start as a returning reader does.
-            var coldBare = Bare();
-            var coldApp = App();
-            var failed = new[] { coldBare, coldApp }.FirstOrDefault(r => r.Failure != null);
-            if (failed != null)
-            {
-                output.WriteLine($"start-up and peak memory: could not measure: {failed.Failure}");
-                return 1;
-            }
-
-            var appFirst = new Samples("ms");
-            var bareFirst = new Samples("ms");
-            var ratio = new Samples("x");
-            var appExit = new Samples("ms");
-            var bareExit = new Samples("ms");
-            var appPeak = new Samples("MB");
-            var barePeak = new Samples("MB");
-            var difference = new Samples("MB");
-            var sources = new HashSet<string>();
-            for (var i = 0; i < Pairs; i++)
-            {
-                var bare = Bare();
-                var run = App();
-                if ((bare.Failure ?? run.Failure) is { } why)
+            foreach (var (_, run) in programs)
+                if (run().Failure is { } coldFailure)
                 {
-                    output.WriteLine($"start-up and peak memory: could not measure: {why}");
+                    output.WriteLine($"start-up and peak memory: could not measure: {coldFailure}");
                     return 1;
                 }
-                bareFirst.Add(bare.FirstFrameMs);
-                appFirst.Add(run.FirstFrameMs);
-                ratio.Add(run.FirstFrameMs / bare.FirstFrameMs);
-                bareExit.Add(bare.ExitMs);
-                appExit.Add(run.ExitMs);
-                barePeak.Add(bare.PeakMb);
-                appPeak.Add(run.PeakMb);
-                difference.Add(run.PeakMb - bare.PeakMb);
-                sources.Add(bare.PeakSource);
-                sources.Add(run.PeakSource);
+            var first = programs.Select(_ => new Samples("ms")).ToArray();
+            var mapped = programs.Select(_ => new Samples("ms")).ToArray();
+            var toFrame = programs.Select(_ => new Samples("ms")).ToArray();
+            var peak = programs.Select(_ => new Samples("MB")).ToArray();
+            var ratios = new[] { new Samples("x"), new Samples("x") };
+            var load = new Samples("");
+            for (var i = 0; i < Rounds; i++)
+            {
+                load.Add(LineCostBench.LoadAverage());
+                var runs = programs.Select(p => p.Run()).ToArray();
+                if (runs.FirstOrDefault(r => r.Failure != null) is { Failure: { } failure })
+                {
+                    output.WriteLine($"start-up and peak memory: could not measure: {failure}");
+                    return 1;
+                }
+                for (var p = 0; p < runs.Length; p++)
+                {
+                    first[p].Add(runs[p].FirstFrameMs);
+                    mapped[p].Add(runs[p].MappedMs);
+                    toFrame[p].Add(runs[p].FirstFrameMs - runs[p].MappedMs);
+                    peak[p].Add(runs[p].PeakMb);
+                }
+                ratios[0].Add(runs[0].FirstFrameMs / runs[1].FirstFrameMs);
+                ratios[1].Add(runs[0].FirstFrameMs / runs[2].FirstFrameMs);
             }
 
-            output.WriteLine(Invariant($"start to first presented frame: `{app} --data-dir DIR --input SCRIPT` (SCRIPT: screenshot FILE) against `{bareWindow}`; {Pairs} runs of each, interleaved, after one of each not counted; the display held open by this bench between runs"));
-            output.WriteLine(Invariant($"  app   {appFirst.MedianMinMax()}; to its exit {appExit.MedianMinMax()}"));
-            output.WriteLine(Invariant($"  bare  {bareFirst.MedianMinMax()}; to its exit {bareExit.MedianMinMax()}"));
-            output.WriteLine(Invariant($"  app / bare, run by run  {ratio.MedianMinMax("0.00")}  {Verdict(ratio.Median <= FirstFrameTargetRatio, Invariant($"{FirstFrameTargetRatio:0.0#} x"))}"));
-            output.WriteLine(Invariant($"  first run of each, not counted: app {coldApp.FirstFrameMs:0.0} ms (creates the save file), bare {coldBare.FirstFrameMs:0.0} ms"));
-            if (DrawBench.MarkerMilliseconds is { } marker && bareFirst.Median > marker)
-                output.WriteLine(Invariant($"  app / bare with the first-frame PNG ({marker:0.0} ms, measured above) taken off both  {(appFirst.Median - marker) / (bareFirst.Median - marker):0.00} x"));
-            WhereTheStartGoes(output, appFirst.Median - bareFirst.Median);
-            output.WriteLine(Invariant($"peak resident memory ({string.Join(", ", sources.Order())}, last read just before exit)"));
-            output.WriteLine(Invariant($"  app   {appPeak.MedianMinMax()}"));
-            output.WriteLine(Invariant($"  bare  {barePeak.MedianMinMax()}"));
-            output.WriteLine(Invariant($"  app - bare, run by run  {difference.MedianMinMax()}  {Verdict(difference.Median <= PeakMemoryTargetMegabytes, Invariant($"{PeakMemoryTargetMegabytes:0} MB"))}"));
+            output.WriteLine(Invariant($"start to first frame, seen through X DAMAGE: `{app} --data-dir DIR --input SCRIPT` (SCRIPT: wait {BareWindow.ShowSeconds}, quit) against `{bareWindow}` and `{bareWindow} {BareWindow.PanelArgument}`; {Rounds} rounds of the three, interleaved, after one not counted; load average {load.Min:0.0}..{load.Max:0.0}"));
+            for (var p = 0; p < programs.Length; p++)
+                output.WriteLine(Invariant($"  {programs[p].Name,-22} to first frame {first[p].MedianMinMax()}; to its window's map {mapped[p].Median:0.0} ms, map to first frame {toFrame[p].MedianMinMax()}"));
+            output.WriteLine(Invariant($"  app / bare clear only, round by round       {ratios[0].MedianMinMax("0.00")}"));
+            output.WriteLine(Invariant($"  app / bare panel and text, round by round   {ratios[1].MedianMinMax("0.00")}  {Verdict(ratios[1].Median <= FirstFrameTargetRatio, Invariant($"{FirstFrameTargetRatio:0.0#} x"))}"));
+            WhereTheStartGoes(output, first[0].Median - first[2].Median);
+            output.WriteLine(Invariant($"peak resident memory at the start (VmHWM, {BareWindow.ShowSeconds} s of frames, last read just before exit)"));
+            for (var p = 0; p < programs.Length; p++)
+                output.WriteLine(Invariant($"  {programs[p].Name,-22} {peak[p].MedianMinMax()}"));
             return 0;
         }
         finally
@@ -154,7 +142,7 @@ internal static class StartupBench
         output.WriteLine(Invariant($"    together {parts.Sum(p => p.Ms):0.0} ms of the app's extra {extraMs:0.0} ms (timed apart, so the two need not agree; the rest is loading and compiling the app's code and building its world)"));
     }
 
-    private sealed record ChildRun(double FirstFrameMs, double ExitMs, double PeakMb, string PeakSource, string? Failure);
+    private sealed record ChildRun(double FirstFrameMs, double MappedMs, double PeakMb, string? Failure);
 
     /// <summary>How a program is started: an executable by itself, an assembly (.dll) through the dotnet host.</summary>
     internal sealed record Launch(string File, string[] Prefix)
@@ -172,9 +160,8 @@ internal static class StartupBench
         return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
 
-    private static ChildRun Child(string file, string[] args, string marker, string? markVariable)
+    private static ChildRun Child(DamageTimer timer, string file, string[] args)
     {
-        File.Delete(marker);
         var info = new ProcessStartInfo(file)
         {
             UseShellExecute = false,
@@ -185,42 +172,31 @@ internal static class StartupBench
         };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment.Remove(BareWindow.MarkFileVariable);
-        if (markVariable != null) info.Environment[BareWindow.MarkFileVariable] = markVariable;
 
-        var startedAt = DateTime.UtcNow;
         var start = Stopwatch.GetTimestamp();
         using var process = Process.Start(info)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         var status = $"/proc/{process.Id}/status";
-        double? first = null;
         long hwm = 0, rss = 0;
-        while (true)
+        using var memory = new Timer(_ => ReadMemory(status, ref hwm, ref rss), null, 0, 5);
+        var times = timer.Watch(() => process.HasExited, TimeSpan.FromMilliseconds(TimeoutMilliseconds));
+        if (!process.WaitForExit(TimeoutMilliseconds))
         {
-            if (first == null && File.Exists(marker)) first = Microseconds(start, Stopwatch.GetTimestamp()) / 1000;
-            ReadMemory(status, ref hwm, ref rss);
-            if (process.HasExited) break;
-            if (Microseconds(start, Stopwatch.GetTimestamp()) > TimeoutMilliseconds * 1000.0)
-            {
-                try { process.Kill(); } catch (InvalidOperationException) { }
-                return new ChildRun(0, 0, 0, "", $"{Describe(file, args)} did not exit within {TimeoutMilliseconds / 1000} s");
-            }
-            Thread.Sleep(1);
+            try { process.Kill(); } catch (InvalidOperationException) { }
+            return new ChildRun(0, 0, 0, $"{Describe(file, args)} did not exit within {TimeoutMilliseconds / 1000} s");
         }
-        var exitMs = Microseconds(start, Stopwatch.GetTimestamp()) / 1000;
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            return new ChildRun(0, 0, 0, "", $"{Describe(file, args)} exited with {process.ExitCode}: {Tail(stderr.Result)}");
-        // Written in the last moment before the exit: its modification time is the best there is.
-        if (first == null && File.Exists(marker)) first = (File.GetLastWriteTimeUtc(marker) - startedAt).TotalMilliseconds;
-        if (first == null) return new ChildRun(0, 0, 0, "", $"{Describe(file, args)} wrote no first-frame file {marker}: {Tail(stderr.Result)}");
+        memory.Change(Timeout.Infinite, Timeout.Infinite);
         _ = stdout.Result;
-        var (peak, source) = hwm > 0 ? (hwm, "VmHWM") : (rss, "the largest VmRSS sample");
-        return new ChildRun(first.Value, exitMs, peak / 1024.0, source, null);
+        if (process.ExitCode != 0)
+            return new ChildRun(0, 0, 0, $"{Describe(file, args)} exited with {process.ExitCode}: {Tail(stderr.Result)}");
+        if (times is not { Mapped: { } map, FirstFrame: { } frame })
+            return new ChildRun(0, 0, 0, $"{Describe(file, args)}: no first frame was seen on the display ({(times.Mapped == null ? "no window was mapped" : "its window never changed")})");
+        return new ChildRun(Microseconds(start, frame) / 1000, Microseconds(start, map) / 1000, Math.Max(hwm, rss) / 1024.0, null);
     }
 
     /// <summary>Reads VmHWM and VmRSS (kB) from a /proc status file; keeps the largest seen; silent once the process is gone.</summary>
-    private static void ReadMemory(string status, ref long hwm, ref long rss)
+    internal static void ReadMemory(string status, ref long hwm, ref long rss)
     {
         string text;
         try { text = File.ReadAllText(status); }
