@@ -27,18 +27,49 @@ public sealed class RaylibAudio : IAudio, IDisposable
     /// </summary>
     public static readonly TimeSpan CloseDeadline = TimeSpan.FromSeconds(2);
 
+    /// <summary>
+    /// How long the window waits for the device to open (10 ms and more): a sound server that takes the connection and
+    /// never answers would otherwise hold the first frame for a minute.
+    /// </summary>
+    public static readonly TimeSpan OpenDeadline = TimeSpan.FromSeconds(5);
+
     /// <remarks>Also limits Raylib's own log to errors, as the window does.</remarks>
     public RaylibAudio(ILog log) : this(log, OpenDevice())
     {
     }
 
-    /// <summary>Plays through a device that <see cref="OpenDevice"/> is opening (waits for it, if it is not open yet).</summary>
+    /// <summary>
+    /// Plays through a device that <see cref="OpenDevice"/> is opening (waits for it, if it is not open yet, at most
+    /// <see cref="OpenDeadline"/>; the run is silent after that).
+    /// </summary>
     public RaylibAudio(ILog log, Task<bool> device)
     {
         _log = log;
-        IsReady = device.GetAwaiter().GetResult();
-        if (!IsReady) log.Write("No sound device: running silently.");
-        else ApplyMaster();
+        IsReady = Opened(device, log);
+        if (IsReady) ApplyMaster();
+    }
+
+    // Whether the device opened in time, said in one line when it did not. One that opens after all is closed again.
+    private static bool Opened(Task<bool> device, ILog log)
+    {
+        if (!device.Wait(OpenDeadline))
+        {
+            log.Write($"The sound device did not open within {OpenDeadline.TotalSeconds:0.#} s (its sound server is not answering): running silently.");
+            device.ContinueWith(static opened =>
+            {
+                if (opened.Result) CloseWithin(CloseDeadline, Raylib.CloseAudioDevice, NullLog.Instance);
+            }, TaskScheduler.Default);
+            return false;
+        }
+        if (!device.Result) log.Write("No sound device: running silently.");
+        return device.Result;
+    }
+
+    private sealed class NullLog : ILog
+    {
+        public static readonly NullLog Instance = new();
+
+        public void Write(string line) { }
     }
 
     /// <summary>
@@ -56,7 +87,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
     /// <summary>Closes a device that <see cref="OpenDevice"/> opened when nothing is going to play through it.</summary>
     public static void Discard(Task<bool> device, ILog log)
     {
-        if (device.GetAwaiter().GetResult()) CloseWithin(CloseDeadline, Raylib.CloseAudioDevice, log);
+        if (device.Wait(OpenDeadline) && device.Result) CloseWithin(CloseDeadline, Raylib.CloseAudioDevice, log);
     }
 
     /// <summary>

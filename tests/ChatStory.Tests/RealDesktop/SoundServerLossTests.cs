@@ -49,6 +49,34 @@ public sealed class SoundServerLossTests
         if (signal == "STOP") Signal(desktop.SoundServer.Id, "CONT");
     }
 
+    // A server that takes the connection and never answers (frozen before the app starts) would hold the first frame
+    // for a minute, deaf to Ctrl+Q and signals: the app gives the device a few seconds and then runs silently.
+    [Fact]
+    public void A_sound_server_frozen_before_the_start_does_not_hold_the_window()
+    {
+        NeedsPrograms.Require("Xvfb", "pulseaudio", "pactl");
+        using var desktop = new DesktopSession();
+        desktop.StartDisplay();
+        desktop.StartSound();
+        Signal(desktop.SoundServer!.Id, "STOP");
+        try
+        {
+            var app = desktop.StartApp(["wait 6", "tap next", "wait 1", "quit"], "--ads", "off");
+
+            var exit = app.WaitForExit(seconds: 40);
+
+            Assert.True(exit == 0, $"exit {exit}: {app.Stderr}");
+            var trace = app.Trace();
+            Assert.Contains(trace, e => e.Kind == "screen" && e.Text("name") == "IntroScreen");
+            var line = Assert.Single(trace, e => e.Kind == "log" && e.Text("text")!.Contains("sound device", StringComparison.OrdinalIgnoreCase));
+            Assert.Contains("running silently", line.Text("text"));
+        }
+        finally
+        {
+            Signal(desktop.SoundServer.Id, "CONT");
+        }
+    }
+
     private static void Signal(int pid, string signal)
     {
         using var kill = System.Diagnostics.Process.Start("kill", ["-s", signal, pid.ToString(CultureInfo.InvariantCulture)]);
