@@ -53,6 +53,9 @@ public sealed class World
 
     public PlatformServices Platform { get; }
 
+    /// <summary>How this world is drawn for its reader (colours, text size, motion).</summary>
+    public ReaderLook Look { get; } = new();
+
     /// <summary>Simulated seconds at the start of the current frame.</summary>
     public double Time { get; private set; }
 

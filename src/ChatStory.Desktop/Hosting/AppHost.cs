@@ -63,6 +63,7 @@ public sealed class AppHost
             return TranscriptFile.Shown(TranscriptFile.Save(text, folder, DateTime.Now), home);
         };
         History.Notice = Notices.Show;
+        Comforts.Fonts = ReaderFonts(options.FontPath, parts.FontProblem);
         Router.FocusMoved += control => Comforts.Focused(control);
         Router.Pressed += (control, onBehalf) =>
         {
@@ -110,7 +111,8 @@ public sealed class AppHost
     /// <summary>
     /// The reader's comfort keys: on the chat screen A turns autoplay on and off, [ and ] make it slower and faster;
     /// anywhere M mutes and unmutes, V turns self-voicing on and off (Shift+V each speaker's own voice, Shift+[ and
-    /// Shift+] its speech slower and faster), L says where the reader is, F1 and ? open and close the help, H the history.
+    /// Shift+] its speech slower and faster), L says where the reader is, F1 and ? open and close the help, H the history,
+    /// S and Ctrl+, the settings.
     /// </summary>
     private void BindComforts(World world)
     {
@@ -126,6 +128,25 @@ public sealed class AppHost
         Router.Bind("f1", () => Comforts.ToggleHelp());
         Router.Bind("shift+/", () => Comforts.ToggleHelp()); // the ? key
         Router.Bind("h", () => History.Toggle());
+        Router.Bind("s", () => Comforts.ToggleSettings());
+        Router.Bind("ctrl+,", () => Comforts.ToggleSettings());
+    }
+
+    /// <summary>Well-known places of the faces the reader can pick for the story's text.</summary>
+    public const string DejaVuSans = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    public const string OpenDyslexic = "/usr/share/fonts/opentype/opendyslexic/OpenDyslexic-Regular.otf";
+
+    /// <summary>
+    /// The faces for the story's text: the default face, DejaVu Sans and OpenDyslexic (Debian's fonts-opendyslexic)
+    /// where installed in a form the face can draw, and the --font file when one is given.
+    /// </summary>
+    public static List<ReaderComforts.ReaderFont> ReaderFonts(string? fontPath, Func<string, string?> problem)
+    {
+        var fonts = new List<ReaderComforts.ReaderFont> { new("Default", null) };
+        if (File.Exists(DejaVuSans) && problem(DejaVuSans) == null) fonts.Add(new("DejaVu Sans", DejaVuSans));
+        if (File.Exists(OpenDyslexic) && problem(OpenDyslexic) == null) fonts.Add(new("OpenDyslexic", OpenDyslexic));
+        if (!string.IsNullOrWhiteSpace(fontPath)) fonts.Add(new(Path.GetFileNameWithoutExtension(fontPath), fontPath));
+        return fonts;
     }
 
     private static bool Do(Action action)

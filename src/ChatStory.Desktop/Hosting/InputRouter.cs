@@ -40,7 +40,8 @@ public sealed class InputRouter
         _screen = screen;
         Bind("space", ActivateOrAdvance);
         Bind("enter", ActivateOrAdvance);
-        Bind("right", Advance);
+        Bind("right", () => Adjust(1) ?? Advance());
+        Bind("left", () => Adjust(-1) ?? KeyResult.Nothing);
         Bind("pagedown", Advance);
         Bind("tab", () => MoveFocus(1));
         Bind("shift+tab", () => MoveFocus(-1));
@@ -180,6 +181,14 @@ public sealed class InputRouter
     }
 
     private KeyResult Advance() => TapNamed("next") is { } b ? new KeyResult(true, b.ControlName) : KeyResult.Nothing;
+
+    /// <summary>Steps the value of the focused control when it holds one; null when it does not.</summary>
+    private KeyResult? Adjust(int step)
+    {
+        if (_focused is not { onAdjust: { } adjust } focused || !IsReachable(focused)) return null;
+        adjust(step);
+        return new KeyResult(true, focused.ControlName);
+    }
 
     private KeyResult ActivateOrAdvance()
     {

@@ -23,4 +23,7 @@ public abstract class FaceParts
 
     /// <summary>Seconds a shown ad stays up before it closes by itself; null to keep it until the reader closes it.</summary>
     public virtual double? AdAutoCloseSeconds => null;
+
+    /// <summary>Why the face cannot draw with a font file, or null when it can (a face that draws nothing draws with any).</summary>
+    public virtual string? FontProblem(string path) => null;
 }

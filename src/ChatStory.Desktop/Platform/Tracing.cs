@@ -37,6 +37,13 @@ public sealed class TracingAudio(IAudio inner, ITrace trace) : IAudio
         }
     }
 
+    /// <summary>Not traced: it is one of the reader's settings, traced as such.</summary>
+    public float ReaderVolume
+    {
+        get => inner.ReaderVolume;
+        set => inner.ReaderVolume = value;
+    }
+
     public void SetVolume(object output, float volume) => inner.SetVolume(output, volume);
 
     public void Stop(object output) => inner.Stop(output);

@@ -33,6 +33,10 @@ public static class NamedControls
         new(HistoryLayout.CopyControl, "the history's Copy transcript"),
         new(HistoryLayout.SaveControl, "the history's Save transcript"),
         new(HistoryLayout.CloseControl, "the history's Close", Dismisses: true),
+        new(ComfortsLayout.SettingsControl, "the gear: the settings"),
+        new(ComfortsLayout.HelpControl, "the ? control: the help"),
+        new(SettingsLayout.CloseControl, "the settings' Close", Dismisses: true),
+        .. SettingsItems.All.Select(i => new Control(i.ControlName, $"the settings' {i.Title}")),
     ];
 
     /// <summary>The names, in the table's order.</summary>

@@ -32,6 +32,8 @@ public sealed class WindowPlatform : FaceParts, IDisposable
 
     public override void SetClipboard(string text) => _setClipboard(text);
 
+    public override string? FontProblem(string path) => Window.FontLocator.CheckFile(path);
+
     public override void DeliverDueNotifications() => Notifications.DeliverDue();
 
     public void Dispose()

@@ -116,6 +116,18 @@ public sealed class RaylibAudio : IAudio, IDisposable
         }
     }
 
+    public float ReaderVolume
+    {
+        get => _reader;
+        set
+        {
+            _reader = Math.Clamp(value, 0f, 1f);
+            ApplyMaster();
+        }
+    }
+
+    private float _reader = 1f;
+
     public bool Muted
     {
         get => _muted;
@@ -126,8 +138,8 @@ public sealed class RaylibAudio : IAudio, IDisposable
         }
     }
 
-    /// <summary>The device's master volume: 0 while muted, else the listener volume.</summary>
-    public float OutputVolume => _muted ? 0f : _listener;
+    /// <summary>The device's master volume: 0 while muted, else the listener volume at the reader's volume.</summary>
+    public float OutputVolume => _muted ? 0f : _listener * _reader;
 
     private void ApplyMaster()
     {

@@ -19,6 +19,9 @@ public sealed class RaylibRenderer : IDisposable
     private static readonly Rgba DefaultBackground = Rgba.Hex(0x0B0B0F);
 
     private readonly FontCache _fonts;
+    private readonly ILog _log;
+    // The faces the reader picked for the story's text, by file; their atlases' ids are kept apart from the app face's.
+    private readonly Dictionary<string, (FontCache Cache, int IdBase)> _storyFonts = new();
     private readonly ShapePainter _painter = new();
     private readonly UiLayout.Visitor _visit;
     private readonly UiLayout.Fitters _fitter;
@@ -32,6 +35,9 @@ public sealed class RaylibRenderer : IDisposable
     private bool _resizing;
     private float _ratio = 1;
     private string? _fontsPreparedFor;
+    private ReaderLook _look = new();
+    private ColourScheme _scheme = ReaderLook.AsWritten;
+    private Rgba _background;
 
     // The font being measured with while a label's lines are computed.
     private Font _measureFont;
@@ -41,6 +47,7 @@ public sealed class RaylibRenderer : IDisposable
     public RaylibRenderer(FontFaces faces, ILog log)
     {
         _fonts = new FontCache(faces, log);
+        _log = log;
         _visit = Visit;
         _fitter = new UiLayout.Fitters(FitText, FitHeightOf);
         _measure = Measure;
@@ -56,7 +63,7 @@ public sealed class RaylibRenderer : IDisposable
     public bool IsSettling => _resizing;
 
     /// <summary>Whether the last frame drew some text from a stand-in size: what it drew is not final.</summary>
-    public bool DrewStandIns => _fonts.UsedStandIn;
+    public bool DrewStandIns => _fonts.UsedStandIn || _storyFonts.Values.Any(f => f.Cache.UsedStandIn);
 
     /// <summary>Line breaks per label, kept until a label's text, size or the scale changes.</summary>
     public LabelLayoutCache Layouts { get; } = new();
@@ -79,6 +86,8 @@ public sealed class RaylibRenderer : IDisposable
         _region = null;
         _underfill = null;
         SkippedUnderfill = false;
+        _look = world.Look;
+        _scheme = _look.Scheme;
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
         _ratio = width > 0 ? Math.Max(1, Raylib.GetRenderWidth() / (float)width) : 1;
@@ -94,6 +103,11 @@ public sealed class RaylibRenderer : IDisposable
         _resizing = now - _scaleChangedAt < ResizeSettleSeconds;
         _fonts.BeginFrame();
         _fonts.LoadBudget = 4;
+        foreach (var (cache, _) in _storyFonts.Values)
+        {
+            cache.BeginFrame();
+            cache.LoadBudget = 4;
+        }
         if (world.CurrentScreen != _fontsPreparedFor && Fit.Scale > 0 && !_resizing) PrepareFonts(world);
 
         _clip = default;
@@ -113,7 +127,8 @@ public sealed class RaylibRenderer : IDisposable
 
         // The camera's colour goes under the picture only where the first thing drawn does not cover it all: the
         // screens start with an opaque background panel, and filling under it costs a whole window of pixels.
-        _underfill = Camera.Main(world)?.background ?? DefaultBackground;
+        _background = Camera.Main(world)?.background ?? DefaultBackground;
+        _underfill = _scheme.Shape(_background);
         SetClip(Fit.Canvas);
         UiLayout.Walk(world, Fit.Canvas, _visit, _fitter);
         if (_underfill != null) FillUnder();
@@ -196,8 +211,8 @@ public sealed class RaylibRenderer : IDisposable
     private void DrawImage(Image image, Box box, Button? button)
     {
         if (image.shape == ImageShape.None) return;
-        var top = image.color;
-        var bottom = image.gradientBottom ?? top;
+        var top = _scheme.Shape(image.color);
+        var bottom = image.gradientBottom is { } gradient ? _scheme.Shape(gradient) : top;
         if (button is { IsLive: true })
         {
             if (button.pressed) { top = Colors.Darken(top, 0.2f); bottom = Colors.Darken(bottom, 0.2f); }
@@ -211,7 +226,7 @@ public sealed class RaylibRenderer : IDisposable
         if (image.sprite is { } sprite && DrawSprite?.Invoke(sprite, Rect(r), c0) == true) return;
 
         var outlineWidth = Math.Max(_painter.Pixel, OutlineUnits * Fit.Scale);
-        var outline = image.outline is { } o ? Colors.ToColor(o) : (Color?)null;
+        var outline = image.outline is { } o ? Colors.ToColor(_scheme.Shape(o)) : (Color?)null;
         switch (image.shape)
         {
             case ImageShape.Panel:
@@ -243,7 +258,6 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>How far the focus ring reaches outside its control, in layout units.</summary>
     public const float FocusReach = FocusGap + FocusWidth;
 
-    private static readonly Color FocusColour = new(255, 255, 255, 235);
 
     /// <summary>The keyboard focus: a light ring just outside the control, following its corners.</summary>
     private void DrawFocusRing(Box box, Image? image)
@@ -252,7 +266,7 @@ public sealed class RaylibRenderer : IDisposable
         var r = Fit.ToWindow(box);
         r = new Box(r.X - grow, r.Y - grow, r.W + 2 * grow, r.H + 2 * grow);
         var radius = image is { shape: ImageShape.Panel } ? image.cornerRadius * Fit.Scale + grow : grow * 2;
-        _painter.RoundedRectOutline(r, Math.Min(radius, Math.Min(r.W, r.H) / 2), Math.Max(_painter.Pixel, FocusWidth * Fit.Scale), FocusColour);
+        _painter.RoundedRectOutline(r, Math.Min(radius, Math.Min(r.W, r.H) / 2), Math.Max(_painter.Pixel, FocusWidth * Fit.Scale), Colors.ToColor(_scheme.Focus));
     }
 
     /// <summary>A control without an image of its own takes the shape of its first child that has one (its outer pill).</summary>
@@ -267,11 +281,11 @@ public sealed class RaylibRenderer : IDisposable
     {
         var r = Fit.ToWindow(box);
         var radius = r.H / 2;
-        var track = Colors.ToColor(bar.track);
+        var track = Colors.ToColor(_scheme.Shape(bar.track));
         _painter.RoundedRect(r, radius, track, track);
         var fillWidth = r.W * bar.value;
         if (fillWidth <= 0) return;
-        var fill = Colors.ToColor(bar.fill);
+        var fill = Colors.ToColor(_scheme.Shape(bar.fill));
         _painter.RoundedRect(r with { W = fillWidth }, Math.Min(radius, fillWidth / 2), fill, fill);
     }
 
@@ -285,7 +299,7 @@ public sealed class RaylibRenderer : IDisposable
     {
         _fontsPreparedFor = world.CurrentScreen;
         var wanted = new List<(FontStyle, int)>();
-        UiLayout.Walk(world, Fit.Canvas, (node, box, clip) => AddFontOf(node, box, clip, Fit.Scale * _ratio, wanted));
+        UiLayout.Walk(world, Fit.Canvas, (node, box, clip) => AddFontOf(node, box, clip, Fit.Scale * _ratio, wanted, _look.TextScale));
         _fonts.Prepare(wanted);
     }
 
@@ -302,7 +316,7 @@ public sealed class RaylibRenderer : IDisposable
         {
             var shown = true;
             for (var n = node; n != null && shown; n = n.Parent) shown = n.ActiveSelf;
-            if (shown) AddFontOf(node, fit.Canvas, fit.Canvas, fit.Scale, wanted);
+            if (shown) AddFontOf(node, fit.Canvas, fit.Canvas, fit.Scale, wanted, 1);
         }
         return wanted;
     }
@@ -310,10 +324,10 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>Starts the pictures of the first screen: atlases rasterised ahead by <see cref="FontCache.Rasterise"/>.</summary>
     internal void AdoptFonts(FontCache.Rasterised atlases) => _fonts.Adopt(atlases);
 
-    private static void AddFontOf(Node node, Box box, Box clip, float pixelsPerUnit, List<(FontStyle, int)> wanted)
+    private static void AddFontOf(Node node, Box box, Box clip, float pixelsPerUnit, List<(FontStyle, int)> wanted, float storyScale)
     {
         if (box.Intersects(clip) && node.GetComponent<Label>() is { enabled: true, text.Length: > 0 } label)
-            wanted.Add((StyleOf(label), PixelsOf(label, pixelsPerUnit)));
+            wanted.Add((StyleOf(label), PixelsOf(label, pixelsPerUnit * (label.story ? storyScale : 1))));
     }
 
     private static FontStyle StyleOf(Label label) => label.bold ? FontStyle.Bold : label.italic ? FontStyle.Italic : FontStyle.Regular;
@@ -324,8 +338,10 @@ public sealed class RaylibRenderer : IDisposable
     private (Font Font, int FontId, int Px, float Size, float Spacing) UseFontOf(Label label)
     {
         var style = StyleOf(label);
-        var px = PixelsOf(label, Fit.Scale * _ratio);
-        var (font, fontId) = _fonts.Get(style, px, exactNow: !_resizing);
+        var px = PixelsOf(label, Fit.Scale * _ratio * (label.story ? _look.TextScale : 1));
+        var (cache, idBase) = FontsOf(label);
+        var (font, fontId) = cache.Get(style, px, exactNow: !_resizing);
+        if (fontId != 0) fontId += idBase;
         // Drawn at its own pixel size the atlas maps 1:1 onto the screen's pixels.
         var size = px / _ratio;
         var spacing = fontId == 0 ? size / 10 : 0;
@@ -334,6 +350,8 @@ public sealed class RaylibRenderer : IDisposable
         _measureSpacing = spacing;
         return (font, fontId, px, size, spacing);
     }
+
+    private float LineSpacingOf(Label label) => label.lineSpacing * (label.story ? _look.LineSpacing : 1);
 
     /// <summary>A label's wrapping width in physical pixels for its rectangle.</summary>
     private int PixelWidth(Box box) => box.W > 0 ? (int)MathF.Floor(box.W * Fit.Scale * _ratio) : int.MaxValue / 2;
@@ -345,7 +363,7 @@ public sealed class RaylibRenderer : IDisposable
         var lines = Layouts.Get(label, new TextLayoutKey(label.Version, px, PixelWidth(box), fontId), _measure);
 
         var r = Fit.ToWindow(box);
-        var lineHeight = size * label.lineSpacing;
+        var lineHeight = size * LineSpacingOf(label);
         var block = size + (lines.Count - 1) * lineHeight;
         var y = label.valign switch
         {
@@ -354,7 +372,7 @@ public sealed class RaylibRenderer : IDisposable
             _ => r.Y,
         };
         var clipWindow = Fit.ToWindow(clip);
-        var color = Colors.ToColor(label.color);
+        var color = Colors.ToColor(_scheme.AsWritten ? label.color : _scheme.Text(label.color, ColourScheme.GroundOf(label.node) ?? _background));
         foreach (var line in lines)
         {
             if (y > clipWindow.Bottom) break;
@@ -466,7 +484,7 @@ public sealed class RaylibRenderer : IDisposable
         if (label.text.Length == 0) return full.H - box.H;
         var (_, fontId, px, size, _) = UseFontOf(label);
         var lines = Layouts.Get(label, new TextLayoutKey(label.Version, px, PixelWidth(box), fontId), _measure);
-        var block = size + (lines.Count - 1) * size * label.lineSpacing;
+        var block = size + (lines.Count - 1) * size * LineSpacingOf(label);
         return full.H - box.H + block / Fit.Scale;
     }
 
@@ -478,5 +496,21 @@ public sealed class RaylibRenderer : IDisposable
 
     private static Rectangle Rect(Box b) => new(b.X, b.Y, b.W, b.H);
 
-    public void Dispose() => _fonts.Dispose();
+    /// <summary>The atlases a label is drawn from: the reader's face for the story's text when one is picked, else the app's.</summary>
+    private (FontCache Cache, int IdBase) FontsOf(Label label)
+    {
+        if (!label.story || _look.Font is not { } path) return (_fonts, 0);
+        if (!_storyFonts.TryGetValue(path, out var fonts))
+        {
+            fonts = (new FontCache(new FontLocator(_log).Locate(path), _log), (_storyFonts.Count + 1) << 20);
+            _storyFonts[path] = fonts;
+        }
+        return fonts;
+    }
+
+    public void Dispose()
+    {
+        _fonts.Dispose();
+        foreach (var (cache, _) in _storyFonts.Values) cache.Dispose();
+    }
 }

@@ -18,6 +18,7 @@ internal sealed class SceneSignature
     private List<Entry> _entries = new();
     private readonly UiLayout.Visitor _visit;
     private Rgba? _background;
+    private int _look;
     private Box _canvas;
 
     public SceneSignature() => _visit = Visit;
@@ -30,6 +31,7 @@ internal sealed class SceneSignature
         _entries.Clear();
         _canvas = canvas;
         _background = Camera.Main(world)?.background;
+        _look = world.Look.Version;
         UiLayout.Walk(world, canvas, _visit);
         return this;
     }
@@ -38,11 +40,11 @@ internal sealed class SceneSignature
     /// Where <paramref name="next"/> draws differently from this scene: an empty box when it draws the same, the
     /// union of the changed nodes' old and new rectangles (with their <see cref="Bleed"/>) when only graphics or
     /// places changed, and null (draw it all) when anything else did: nodes came or went, a clip, a text or the
-    /// background changed.
+    /// background or the reader's look changed.
     /// </summary>
     public Box? DirtyRegion(SceneSignature next)
     {
-        if (next._background != _background || next._entries.Count != _entries.Count) return null;
+        if (next._background != _background || next._look != _look || next._entries.Count != _entries.Count) return null;
         Box? dirty = null;
         for (var i = 0; i < _entries.Count; i++)
         {

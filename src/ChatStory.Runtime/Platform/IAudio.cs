@@ -12,6 +12,9 @@ public interface IAudio
     /// </summary>
     bool Muted { get; set; }
 
+    /// <summary>The reader's own volume over everything, 0 to 1 (1 unless the reader lowers it), beside the mute and over <see cref="ListenerVolume"/>.</summary>
+    float ReaderVolume { get; set; }
+
     /// <summary>Starts <paramref name="clip"/> on an output (music); a later call for the same output replaces it.</summary>
     void Play(object output, AudioClip clip, float volume, bool loop);
 

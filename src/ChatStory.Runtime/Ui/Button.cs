@@ -6,6 +6,9 @@ public sealed class Button : Component
     public readonly UiEvent onClick = new();
     public bool interactable = true;
 
+    /// <summary>For a control that holds a value (a setting): steps it back (-1) or on (+1); Left and Right do it while it has the focus.</summary>
+    public Action<int>? onAdjust;
+
     /// <summary>The name an input script taps it by ("next", "again", ...); the node's name when not set.</summary>
     public string? controlName;
 

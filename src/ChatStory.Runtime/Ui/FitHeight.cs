@@ -21,8 +21,22 @@ public sealed class FitHeight : Component
     /// </summary>
     public float maxGrowth;
 
+    private float? _fitted;
+
     /// <summary>The height the text needs with its margins; null until measured, and the node keeps its layout height.</summary>
-    public float? FittedHeight { get; set; }
+    public float? FittedHeight
+    {
+        get => _fitted;
+        set
+        {
+            if (_fitted == value) return;
+            _fitted = value;
+            Resized?.Invoke();
+        }
+    }
+
+    /// <summary>Runs when a measure gives another height.</summary>
+    public event Action? Resized;
 
     /// <summary>The node's rectangle inside the one its layout gives: <see cref="FittedHeight"/>, bounded, about the pivot.</summary>
     public Box Apply(Box full, float pivotY)

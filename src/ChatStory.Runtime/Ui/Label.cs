@@ -29,6 +29,9 @@ public sealed class Label : Graphic
     /// <summary>Wraps into lines of even length (as few lines as the width allows, each as short as it can be), so no word is left alone on the last one.</summary>
     public bool balance;
 
+    /// <summary>Part of the story (a line, a name, the narration, the intro's text): drawn at the reader's text size, spacing and face.</summary>
+    public bool story;
+
     /// <summary>Bumped whenever the text changes, so a renderer can keep its line breaks until then.</summary>
     public int Version { get; private set; }
 

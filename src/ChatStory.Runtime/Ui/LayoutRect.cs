@@ -21,8 +21,19 @@ public sealed class LayoutRect : Component
     /// <summary>The tallest the rectangle gets, in layout units, shortening about its pivot; 0 for no limit.</summary>
     public float maxHeight;
 
+    /// <summary>
+    /// The rectangle's offsets from its anchors (<see cref="sizeDelta"/> and <see cref="anchoredPosition"/>) follow the
+    /// reader's text size: a label of the story and the room around it grow together.
+    /// </summary>
+    public bool scalesWithStory;
+
+    /// <summary>Where this rectangle lies inside <paramref name="parent"/>, its offsets at <paramref name="scale"/> times their size.</summary>
+    public Box Place(Box parent, float scale) => Place(parent, sizeDelta * scale, anchoredPosition * scale);
+
     /// <summary>Where this rectangle lies inside <paramref name="parent"/>.</summary>
-    public Box Place(Box parent)
+    public Box Place(Box parent) => Place(parent, sizeDelta, anchoredPosition);
+
+    private Box Place(Box parent, Vector2 sizeDelta, Vector2 anchoredPosition)
     {
         var ax0 = parent.X + anchorMin.X * parent.W;
         var ay0 = parent.Y + anchorMin.Y * parent.H;

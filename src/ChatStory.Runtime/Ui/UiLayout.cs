@@ -72,7 +72,7 @@ public static class UiLayout
     public static Box Place(Node node, Box parentBox, Fitters fitter = default)
     {
         if (node.GetComponent<LayoutRect>() is not { } rect) return parentBox;
-        var box = rect.Place(parentBox);
+        var box = rect.scalesWithStory && node.World is { } world ? rect.Place(parentBox, world.Look.TextScale) : rect.Place(parentBox);
         if (node.GetComponent<FitToText>() is { enabled: true, IsDestroyed: false } fit)
         {
             if (fitter.Width != null) fit.FittedWidth = fitter.Width(fit, box);
@@ -83,6 +83,8 @@ public static class UiLayout
             if (fitter.Height != null) tall.FittedHeight = fitter.Height(tall, box);
             box = tall.Apply(box, rect.pivot.Y);
         }
+        // Rows taller than their slots lengthen the stack's node.
+        if (node.GetComponent<VerticalStack>() is { TotalExtra: > 0 } stack) box = box with { H = box.H + stack.TotalExtra };
         return box;
     }
 
@@ -114,8 +116,8 @@ public static class UiLayout
             return;
         }
         // Only the slots that meet the clip are visited: a long chat costs only what is on screen.
-        var first = (int)Math.Floor((clip.Y - box.Y - stack.paddingTop) / stack.slotHeight);
-        var last = (int)Math.Floor((clip.Bottom - box.Y - stack.paddingTop) / stack.slotHeight);
+        var first = stack.IndexAt(clip.Y - box.Y);
+        var last = stack.IndexAt(clip.Bottom - box.Y);
         first = Math.Max(0, first);
         last = Math.Min(children.Count - 1, last);
         for (var i = first; i <= last; i++)

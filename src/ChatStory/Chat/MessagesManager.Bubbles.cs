@@ -71,6 +71,15 @@ public sealed partial class MessagesManager
         var ia = a.GetComponent<Image>()!;
         var ib = b.GetComponent<Image>()!;
         var ic = c.GetComponent<Image>()!;
+        // With reduced motion the bubble is there at once, at the moment it would have started to fade in.
+        if (World.Look.ReducedMotion)
+        {
+            var shown = ic.color.WithAlpha(1);
+            ic.color = shown;
+            ib.color = shown;
+            ia.color = shown;
+            yield break;
+        }
         while (ia.color.a < 1f)
         {
             yield return Wait.ForSeconds(0.01);

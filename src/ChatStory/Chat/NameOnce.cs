@@ -14,8 +14,9 @@ public sealed class NameOnce : Component
 
     public void Show(bool shown)
     {
-        if (node.FindPath(BubbleParts.NameLabel) is not { } name || name.ActiveSelf == shown) return;
-        name.SetActive(shown);
+        // The label is switched off, not its node: a bubble's nodes stay as the template built them (and as traced).
+        if (node.FindPath(BubbleParts.NameLabel)?.GetComponent<Label>() is not { } name || name.enabled == shown) return;
+        name.enabled = shown;
         var text = node.FindPath(BubbleParts.TextLabel)!.GetComponent<LayoutRect>()!;
         var room = shown ? nameRoom : -nameRoom;
         // The line's top edge moves; its bottom stays.

@@ -66,10 +66,12 @@ public sealed class TypingIndicator : Component
     {
         for (var step = 0; ; step = (step + 1) % Steps)
         {
+            // With reduced motion the dots stand still, all lit.
+            var still = World.Look.ReducedMotion;
             for (var i = 0; i < dots.Length; i++)
             {
-                var up = i == step;
-                dots[i].color = up ? lit : dim;
+                var up = !still && i == step;
+                dots[i].color = up || still ? lit : dim;
                 var rect = dots[i].GetComponent<LayoutRect>()!;
                 rect.anchoredPosition = rect.anchoredPosition with { Y = up ? -Lift : 0 };
             }

@@ -84,7 +84,8 @@ public sealed class Autoplay : Component, IFrameHook
 
     public void Faster() => SetSpeed(Speed + 1);
 
-    private void SetSpeed(int step)
+    /// <summary>Sets the speed to a step of <see cref="AutoplayPace.Speeds"/>.</summary>
+    public void SetSpeed(int step)
     {
         Speed = AutoplayPace.Clamp(step);
         Platform.Preferences.Set(ReaderSettings.AutoplaySpeed, Speed);

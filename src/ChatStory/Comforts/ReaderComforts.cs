@@ -24,9 +24,13 @@ public sealed class ReaderComforts : Component, IFrameHook
     private bool _screenOpened = true;
     private Node? _help;
 
-    // Filled by the comforts' layout: the help overlay and what is spoken as it opens.
+    // Filled by the comforts' layout: the help overlay and what is spoken as it opens, the settings panel, the colour schemes.
     public Template help = null!;
     public string helpSpoken = "";
+    public Template settings = null!;
+
+    /// <summary>The reader's colour schemes: the app's own look, a light one and a high-contrast one, in that order.</summary>
+    public ColourScheme[] schemes = [ReaderLook.AsWritten];
 
     /// <summary>Puts the comforts, as <paramref name="layout"/> builds them, into <paramref name="world"/>, with the reader's stored settings applied.</summary>
     public static ReaderComforts Attach(World world, Func<Node> layout)
@@ -47,6 +51,7 @@ public sealed class ReaderComforts : Component, IFrameHook
         var preferences = Platform.Preferences;
         if (preferences.IsOn(ReaderSettings.Muted)) Platform.Audio.Muted = true;
         SelfVoicing = preferences.IsOn(ReaderSettings.SelfVoicing);
+        ApplyLook();
         World.ScreenOpened += _ => _screenOpened = true;
     }
 
@@ -306,6 +311,123 @@ public sealed class ReaderComforts : Component, IFrameHook
         if (chat != _presenter) _spoken = 0;
         _presenter = chat;
         _endSpoken = false;
+    }
+
+    // ---- the look: text size, spacing, face, colours, motion and volume ----
+
+    /// <summary>A face the story's text can be set in: its name in the settings and its file (null for the default face).</summary>
+    public sealed record ReaderFont(string Name, string? Path);
+
+    /// <summary>The faces the reader picks from (a face that draws lists the ones it has); the default face first.</summary>
+    public IReadOnlyList<ReaderFont> Fonts
+    {
+        get => _fonts;
+        set
+        {
+            _fonts = value.Count > 0 ? value : [new ReaderFont("Default", null)];
+            ApplyLook();
+        }
+    }
+
+    private IReadOnlyList<ReaderFont> _fonts = [new ReaderFont("Default", null)];
+
+    /// <summary>What the desktop says of its look: its colour scheme (0 none, 1 dark, 2 light), higher contrast, reduced motion.</summary>
+    public readonly record struct DesktopLook(int ColorScheme = 0, bool HighContrast = false, bool ReduceMotion = false);
+
+    /// <summary>The desktop's look as a face last heard it; the settings that follow the desktop follow it.</summary>
+    public DesktopLook Desktop
+    {
+        get => _desktop;
+        set
+        {
+            if (_desktop == value) return;
+            _desktop = value;
+            ApplyLook();
+        }
+    }
+
+    private DesktopLook _desktop;
+
+    public float Stored(Setting setting) => Platform.Preferences.Get(setting);
+
+    /// <summary>Keeps a setting of the look and draws with it at once.</summary>
+    public void Store(Setting setting, float value)
+    {
+        Platform.Preferences.Set(setting, value);
+        ApplyLook();
+    }
+
+    /// <summary>The colour scheme drawn now: the reader's, or the desktop's where the reader follows it.</summary>
+    public ColourScheme Scheme => World.Look.Scheme;
+
+    private void ApplyLook()
+    {
+        var preferences = Platform.Preferences;
+        var look = World.Look;
+        look.TextScale = preferences.Get(ReaderSettings.TextSize) / 100;
+        look.LineSpacing = preferences.Get(ReaderSettings.LineSpacing) / 100;
+        look.Font = _fonts[Math.Clamp((int)preferences.Get(ReaderSettings.Font), 0, _fonts.Count - 1)].Path;
+        var theme = (int)preferences.Get(ReaderSettings.Theme);
+        if (theme == 3) theme = _desktop.HighContrast ? 2 : _desktop.ColorScheme == 2 ? 1 : 0;
+        look.Scheme = schemes[Math.Clamp(theme, 0, schemes.Length - 1)];
+        look.ReducedMotion = (int)preferences.Get(ReaderSettings.ReducedMotion) switch { 1 => false, 2 => true, _ => _desktop.ReduceMotion };
+        Platform.Audio.ReaderVolume = preferences.Get(ReaderSettings.Volume) / 100;
+    }
+
+    public bool AutoplayOn => Autoplay.Of(World)?.On ?? Platform.Preferences.IsOn(ReaderSettings.Autoplay);
+
+    public int AutoplaySpeed => Autoplay.Of(World)?.Speed ?? (int)MathF.Round(Platform.Preferences.Get(ReaderSettings.AutoplaySpeed));
+
+    public void SetAutoplay(bool on)
+    {
+        if (Autoplay.Of(World) is { } autoplay) { if (autoplay.On != on) autoplay.Toggle(); }
+        else Platform.Preferences.Set(ReaderSettings.Autoplay, on);
+    }
+
+    public void SetAutoplaySpeed(int step)
+    {
+        if (Autoplay.Of(World) is { } autoplay) autoplay.SetSpeed(step);
+        else Platform.Preferences.Set(ReaderSettings.AutoplaySpeed, AutoplayPace.Clamp(step));
+    }
+
+    /// <summary>Changes one item of the settings to a value; traced as a setting with its name and value.</summary>
+    public void Change(SettingsItem item, float value)
+    {
+        if (Math.Abs(item.Get(this) - value) < 0.001f) return;
+        item.Set(this, value);
+        Platform.Trace.Write("setting", ("name", item.Name), ("value", value));
+        if (SelfVoicing && item.Name != "selfVoicing") Platform.Speech.Speak($"{item.Title} {item.Text(this, value)}");
+    }
+
+    // ---- the settings panel ----
+
+    private Node? _settings;
+
+    public bool SettingsOpen => _settings.IsLive(World);
+
+    /// <summary>S, Ctrl+, or the gear: the settings panel over everything, swallowing every tap until it closes.</summary>
+    public void OpenSettings()
+    {
+        if (SettingsOpen) return;
+        _settings = World.Instantiate(settings);
+        _settings.KeepAcrossScreens();
+        Platform.Trace.Write("settings", ("open", true));
+        if (SelfVoicing) Platform.Speech.Speak("Settings");
+    }
+
+    /// <summary>Escape, S, Ctrl+, or the panel's own close control.</summary>
+    public void CloseSettings()
+    {
+        if (!SettingsOpen) return;
+        World.Destroy(_settings!);
+        _settings = null;
+        Platform.Trace.Write("settings", ("open", false));
+    }
+
+    public void ToggleSettings()
+    {
+        if (SettingsOpen) CloseSettings();
+        else OpenSettings();
     }
 
     // ---- help ----

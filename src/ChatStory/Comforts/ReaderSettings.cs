@@ -38,6 +38,22 @@ public static class ReaderSettings
     public static readonly Setting AutoplaySpeed =
         Setting.Number("autoplaySpeed", AutoplayPace.DefaultStep, 0, AutoplayPace.Speeds.Length - 1);
 
+    /// <summary>The story's text size in percent of its written size, and its line spacing in percent of the written spacing.</summary>
+    public static readonly Setting TextSize = Setting.Number("textSize", 100, 100, 200);
+    public static readonly Setting LineSpacing = Setting.Number("lineSpacing", 100, 100, 200);
+
+    /// <summary>The story's face: a position in the reader's list of faces (0, the default face, first).</summary>
+    public static readonly Setting Font = Setting.Number("font", 0, 0, 3);
+
+    /// <summary>The colour scheme: a position in <see cref="SettingsItems.ThemeNames"/> (0, the app's dark look, first).</summary>
+    public static readonly Setting Theme = Setting.Number("theme", 0, 0, 3);
+
+    /// <summary>Reduced motion: 0 as the desktop says (off without a desktop's word), 1 off, 2 on.</summary>
+    public static readonly Setting ReducedMotion = Setting.Number("reducedMotion", 0, 0, 2);
+
+    /// <summary>The reader's volume over all sound, in percent.</summary>
+    public static readonly Setting Volume = Setting.Number("volume", 100, 0, 100);
+
     // The window's last place and client size in screen units; absent until a window has closed once.
     public static readonly Setting WindowX = Setting.Number("windowX", float.NaN, -100_000, 100_000);
     public static readonly Setting WindowY = Setting.Number("windowY", float.NaN, -100_000, 100_000);

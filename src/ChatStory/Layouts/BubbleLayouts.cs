@@ -22,8 +22,8 @@ public static class BubbleLayouts
     /// <summary>Room under the body for its tail.</summary>
     private const float BelowBody = 8;
     private const float PillHeight = 58;
-    /// <summary>How much taller than its slot a bubble may grow for larger text.</summary>
-    private const float MaxGrowth = 0;
+    /// <summary>How much taller than its slot a bubble may grow for larger text (its slot grows with it).</summary>
+    private const float MaxGrowth = 4000;
     private const float Radius = 26;
     private const float Margin = 26;
     private const float TailWidth = 24;
@@ -45,19 +45,27 @@ public static class BubbleLayouts
         var tailX = inward * (Margin - TailWidth / 3);
         // The name sits on the speaker's side; the line itself reads from the left, as in any messenger.
         var align = outgoing ? TextAlign.Right : TextAlign.Left;
-        var text = Text("", 25, Palette.Ink);
+        var text = StoryText(Text("", 25, Palette.Ink));
+        var fit = new FitHeight { source = text, minHeight = 0, maxGrowth = MaxGrowth };
         // The whole bubble is as tall as its text (a one-line message is no taller than its line), from the slot's top;
         // the body and the tails under its bottom corner follow its bottom edge.
         // Without the name (a run goes on) the line moves up to 12 units under the body's top.
-        return new Node("bubble").With(LayoutRect.Fill(), new Chat.NameOnce { nameRoom = 28 }).Kids(
-            N("Message Panel", LayoutRect.TopStretch(SlotHeight), new FitHeight { source = text, minHeight = 0, maxGrowth = MaxGrowth }).Kids(
+        return new Node("bubble").With(LayoutRect.Fill(), new Chat.NameOnce { nameRoom = 28 }, new StackRow { fit = fit }).Kids(
+            N("Message Panel", LayoutRect.TopStretch(SlotHeight), fit).Kids(
                 N("_rightD", LayoutRect.At(side, 1, Radius, Radius, inward * Margin, -BelowBody, pivotX: side, pivotY: 1),
                     Panel(body)),
                 N("Panel", Body(side), Panel(body, radius: Radius), new FitToText { minWidth = BodyMinWidth }).Kids(
-                    N("Name", LayoutRect.TopStretch(28, top: 10, left: 24, right: 24), Text("", 21, nameColour, align, bold: true)),
-                    N("Text", LayoutRect.Fill(left: 24, top: 40, right: 24, bottom: 8), text)),
+                    N("Name", StoryRoom(LayoutRect.TopStretch(28, top: 10, left: 24, right: 24)), StoryText(Text("", 21, nameColour, align, bold: true))),
+                    N("Text", StoryRoom(LayoutRect.Fill(left: 24, top: 40, right: 24, bottom: 8)), text)),
                 N("rightD", LayoutRect.At(side, 1, TailWidth, TailHeight, tailX, -BelowBody - 1, pivotX: side, pivotY: 0),
                     Shape(outgoing ? ImageShape.TailBelowRight : ImageShape.TailBelowLeft, body))));
+    }
+
+    /// <summary>A story text's rectangle, whose margins grow with the reader's text size.</summary>
+    private static LayoutRect StoryRoom(LayoutRect rect)
+    {
+        rect.scalesWithStory = true;
+        return rect;
     }
 
     /// <summary>The body's widest rectangle: a share of the slot from the speaker's side, set in by the margin.</summary>
@@ -73,13 +81,14 @@ public static class BubbleLayouts
     private static Node EventBubble()
     {
         // A narration too long for one line wraps into even lines (no word alone on the second) and the pill grows to hold them.
-        var text = Text("", 24, Palette.DimInk, TextAlign.Center, VerticalAlign.Middle, italic: true);
+        var text = StoryText(Text("", 24, Palette.DimInk, TextAlign.Center, VerticalAlign.Middle, italic: true));
         text.balance = true;
-        return new Node("bubble").With(LayoutRect.Fill()).Kids(
+        var fit = new FitHeight { source = text, minHeight = PillHeight, maxGrowth = MaxGrowth };
+        return new Node("bubble").With(LayoutRect.Fill(), new StackRow { fit = fit, margin = 16 }).Kids(
             N("Message Panel", LayoutRect.Fill()).Kids(
                 N("Panel", LayoutRect.At(0.5f, 0.5f, 420, PillHeight), Panel(Palette.EventPill, radius: PillHeight / 2),
-                    new FitHeight { source = text, minHeight = PillHeight, maxGrowth = SlotHeight - 8 - PillHeight + MaxGrowth }).Kids(
-                    N("Text", LayoutRect.Fill(left: 18, top: 12, right: 18, bottom: 12), text)),
+                    fit).Kids(
+                    N("Text", StoryRoom(LayoutRect.Fill(left: 18, top: 12, right: 18, bottom: 12)), text)),
                 N("_rightD", LayoutRect.At(0.5f, 0.5f, 70, 2, -262, 0), Panel(Palette.EventPill)),
                 N("rightD", LayoutRect.At(0.5f, 0.5f, 70, 2, 262, 0), Panel(Palette.EventPill))));
     }

@@ -70,7 +70,10 @@ public static class ChatLayout
                 autoplay.Notice,
                 N("footer", LayoutRect.BottomStretch(FooterHeight), Panel(Palette.Header)).Kids(
                     N("rule", LayoutRect.TopStretch(2), Panel(Palette.Divider)),
-                    N("nextButton", LayoutRect.At(0.5f, 0.5f, 600, 86), Panel(Palette.Blood, 43), next).Kids(
+                    // The ? (help) and the gear (settings) beside Next: the header has no room left for them in a 720-unit column.
+                    ComfortsLayout.HelpButton(LayoutRect.At(0.5f, 0.5f, 64, 64, -310, 0)),
+                    ComfortsLayout.SettingsButton(LayoutRect.At(0.5f, 0.5f, 64, 64, 310, 0)),
+                    N("nextButton", LayoutRect.At(0.5f, 0.5f, 480, 86), Panel(Palette.Blood, 43), next).Kids(
                         N("label", LayoutRect.Fill(), Text("Next", 30, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)))),
                 blackPanel, endNode, againNode, shareNode);
     }

@@ -16,8 +16,8 @@ public static class IntroLayout
     public static Node Build()
     {
         var title = Text(Services.StubManager.ProductName, 60, Palette.Ink.WithAlpha(0), TextAlign.Center, VerticalAlign.Middle, bold: true);
-        var txt = Text("Jenny's baby girl was dead for eleven minutes.\nThen her heart started again, all by itself.\n\nSix years later, something is still wrong with Bella.",
-            27, Palette.Ink.WithAlpha(0), TextAlign.Center, VerticalAlign.Top);
+        var txt = (Text("Jenny's baby girl was dead for eleven minutes.\nThen her heart started again, all by itself.\n\nSix years later, something is still wrong with Bella.",
+            27, Palette.Ink.WithAlpha(0), TextAlign.Center, VerticalAlign.Top));
         var next = new Button { controlName = "next" };
         var mark = Shape(ImageShape.Circle, Palette.DeepBlood.WithAlpha(0));
         // The "11" on the mark is not one of the faded graphics: it takes the mark's alpha, so it fades in with it.
@@ -57,7 +57,9 @@ public static class IntroLayout
             .With(intro, autoplay.Autoplay, continueControl)
             .Kids(
                 N("background", LayoutRect.Fill(), Panel(Palette.Night, gradientBottom: Palette.NightBottom)),
-                group, nextNode, continueNode, autoplay.Notice);
+                group, nextNode, continueNode, autoplay.Notice,
+                ComfortsLayout.HelpButton(LayoutRect.At(1, 0, 64, 64, -108, 28, pivotX: 1, pivotY: 0), startPanel),
+                ComfortsLayout.SettingsButton(LayoutRect.At(1, 0, 64, 64, -28, 28, pivotX: 1, pivotY: 0), startPanel));
     }
 
     /// <summary>The continue control just above Start reading (hidden unless there is a reading to continue), fading in with it.</summary>

@@ -30,6 +30,13 @@ public static class NodeBuilder
         VerticalAlign valign = VerticalAlign.Top, bool bold = false, bool italic = false) =>
         new() { text = text, fontSize = size, color = color, align = align, valign = valign, bold = bold, italic = italic };
 
+    /// <summary>A text of the story itself (a line, a name, narration): drawn at the reader's text size, spacing and face.</summary>
+    public static Label StoryText(Label label)
+    {
+        label.story = true;
+        return label;
+    }
+
     public static Image Panel(Rgba color, float radius = 0, Rgba? gradientBottom = null, Rgba? outline = null) =>
         new() { color = color, cornerRadius = radius, gradientBottom = gradientBottom, outline = outline };
 

@@ -44,6 +44,11 @@ public sealed class IntroScreen : Component
             txt,
         ];
 
+        // With reduced motion everything is there at once, when the fade would have started.
+        if (World.Look.ReducedMotion)
+            foreach (var g in graphics)
+                if (g != null) g.color = g.color.WithAlpha(Math.Max(1, g.color.a));
+
         while (panelImage.color.a < 1f)
         {
             yield return Wait.ForSeconds(0.01);

@@ -21,14 +21,14 @@ public sealed class ChatTests
         while (app.Presenter.counter < 40) app.TapNow("next");
         var lines = DataManager.instance!.data.messageslist;
         var bubbles = app.Presenter.node.Children;
-        Assert.Equal([true, false, true, false, false, true], bubbles.Take(6).Select(b => b.FindPath(BubbleParts.NameLabel)!.ActiveSelf));
+        Assert.Equal([true, false, true, false, false, true], bubbles.Take(6).Select(b => b.FindPath(BubbleParts.NameLabel)!.GetComponent<Label>()!.enabled));
         for (var i = 0; i < 40; i++)
         {
             if (lines[i].type == _MessageType.EVENT) continue;
             var name = bubbles[i].FindPath(BubbleParts.NameLabel)!;
             Assert.Equal(lines[i].name, name.GetComponent<Label>()!.text);
             var starts = i == 0 || lines[i - 1].type != lines[i].type;
-            Assert.Equal(starts, name.ActiveSelf);
+            Assert.Equal(starts, name.GetComponent<Label>()!.enabled);
         }
     }
 

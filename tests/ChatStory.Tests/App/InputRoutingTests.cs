@@ -208,7 +208,7 @@ public sealed class InputRoutingTests
         app.Host.Run(InputScript.Parse(["key Shift+Tab", "key f2", "tap again", "key right"], "script", windowed: false));
 
         Assert.Equal(
-            ["key shift+tab next False", "key f2  True", "tap again True", "key right next False"],
+            ["key shift+tab settings False", "key f2  True", "tap again True", "key right next False"],
             app.Since(mark).Where(e => e.Kind is "key" or "tap")
                 .Select(e => $"{e.Kind} {e.Text(e.Kind == "key" ? "key" : "control")} {(e.Kind == "key" ? e.Text("control") + " " : "")}{e["ignored"]}"));
     }

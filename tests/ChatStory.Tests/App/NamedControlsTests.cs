@@ -19,6 +19,7 @@ public sealed class NamedControlsTests
         yield return HouseAdLayout.Build(out _, out _, out _);
         yield return AlertLayout.Build("Alert", "message", "OK", () => { });
         yield return ComfortsLayout.Build();
+        yield return SettingsLayout.Build(new ChatStory.Comforts.ReaderComforts());
     }
 
     [Fact]

@@ -29,8 +29,10 @@ public sealed class RecordingAudio(ITrace? trace = null, bool keep = true) : IAu
         set => _muted = value;
     }
 
-    /// <summary>What the master output would be at: 0 while muted, else the listener volume.</summary>
-    public float OutputVolume => _muted ? 0f : _listener;
+    public float ReaderVolume { get; set; } = 1f;
+
+    /// <summary>What the master output would be at: 0 while muted, else the listener volume at the reader's volume.</summary>
+    public float OutputVolume => _muted ? 0f : _listener * ReaderVolume;
 
     public void Play(object output, AudioClip clip, float volume, bool loop)
     {
