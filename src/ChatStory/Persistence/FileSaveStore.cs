@@ -27,7 +27,12 @@ public sealed class FileSaveStore : ISaveStore, ISaveSetAside
         return Path.Combine(DataFolder, saveName);
     }
 
-    public bool Exists(string saveName) => File.Exists(PathOf(saveName));
+    /// <summary>Whether the save is there: a file, or a link of any kind (a link is there even when it leads nowhere).</summary>
+    public bool Exists(string saveName)
+    {
+        var path = PathOf(saveName);
+        return File.Exists(path) || new FileInfo(path).LinkTarget != null;
+    }
 
     public void Save<T>(T record, string saveName) where T : class
     {

@@ -97,10 +97,10 @@ public static partial class RegularFile
     {
         var info = new FileInfo(path);
         var target = info.LinkTarget ?? "?";
-        bool dangling;
-        try { dangling = info.ResolveLinkTarget(returnFinalTarget: true) is not { } end || !Path.Exists(end.FullName); }
-        catch (IOException) { dangling = true; } // a loop of links
-        return new NotARegularFileException($"{path} is a symbolic link to {target}{(dangling ? ", which does not exist" : "")}; the app does not follow a link there");
+        string where;
+        try { where = info.ResolveLinkTarget(returnFinalTarget: true) is { } end && Path.Exists(end.FullName) ? "" : ", which does not exist"; }
+        catch (IOException) { where = ", which leads round a loop of links"; }
+        return new NotARegularFileException($"{path} is a symbolic link to {target}{where}; the app does not follow a link there");
     }
 
     private static string Kind(int type) => type switch

@@ -153,10 +153,12 @@ public class DataManagerTests : IDisposable
     [InlineData("a damaged file", "is a symbolic link to ")]
     [InlineData("nothing", "which does not exist")]
     [InlineData("/dev/zero", "is a symbolic link to /dev/zero")]
+    [InlineData("/usr", "is a symbolic link to /usr;")]
+    [InlineData("itself", "a loop of links")]
     public void A_save_that_is_a_symbolic_link_is_refused_in_one_line_never_followed_moved_or_copied(string target, string reason)
     {
         using var elsewhere = new TempFolder();
-        var pointedAt = target == "/dev/zero" ? target : elsewhere.File("their-file");
+        var pointedAt = target.StartsWith('/') ? target : target == "itself" ? SavePath : elsewhere.File("their-file");
         byte[]? bytes = target switch
         {
             "a save" => SaveEntries.Replace(SaveEntries.Build(WithLines((_MessageCharacters.Jenny, "theirs")), ""), "", null, pointedAt),
