@@ -73,6 +73,7 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     private volatile string? _failure;
     private volatile ISpeechProcess? _speaking;
     private long _speakingUntil; // Environment.TickCount64 after which the program speaking is taken as hung
+    private bool _hangs; // a program was taken as hung, and none has ended by itself since
 
     /// <param name="installed">Whether a program of that name can be run; by default a search of PATH.</param>
     /// <param name="start">Starts a program with the given text on its input (or none); by default a real process.</param>
@@ -204,7 +205,11 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     private void EndHung()
     {
         if (_speaking is not { } hung) return;
-        if (!hung.HasExited) _failure ??= $"Self-voicing: {NameOf(_program!.Value)} did not finish speaking a line in time; it was stopped.";
+        if (!hung.HasExited)
+        {
+            _failure ??= $"Self-voicing: {NameOf(_program!.Value)} did not finish speaking a line in time; it was stopped.";
+            _hangs = true;
+        }
         CutOff();
     }
 
@@ -228,7 +233,9 @@ public sealed class SystemSpeech : ISpeech, IDisposable
             started = Run(SpeakInfo(SpeechProgram.Espeak, u, _wavPath), u.Text);
         }
         if (started == null) _failure ??= $"Self-voicing: {NameOf(_program!.Value)} could not be started; nothing is spoken.";
-        Interlocked.Exchange(ref _speakingUntil, Environment.TickCount64 + (long)((2 * SpeechPace.Seconds(u) + HungAfter.TotalSeconds) * 1000));
+        // Once a program has hung, later texts are given only about their own time, until one ends by itself.
+        var seconds = _hangs ? SpeechPace.Seconds(u) + 0.5 : 2 * SpeechPace.Seconds(u) + HungAfter.TotalSeconds;
+        Interlocked.Exchange(ref _speakingUntil, Environment.TickCount64 + (long)(seconds * 1000));
         _speaking = started;
     }
 
@@ -237,6 +244,7 @@ public sealed class SystemSpeech : ISpeech, IDisposable
     {
         if (_speaking is not { } previous) return;
         _speaking = null;
+        if (previous.HasExited) _hangs = false;
         // speech-dispatcher goes on speaking after its client has gone: cancel it there.
         if (!previous.HasExited && _program == SpeechProgram.SpeechDispatcher) Cancel();
         End(previous);

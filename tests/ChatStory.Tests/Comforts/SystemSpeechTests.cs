@@ -120,22 +120,33 @@ public sealed class SystemSpeechTests
         Assert.Equal(command, string.Join(" ", info.ArgumentList.Prepend(info.FileName)));
     }
 
+    /// <summary>How long <paramref name="speech"/> goes on speaking a text whose program never ends.</summary>
+    private static double SecondsSpeaking(SystemSpeech speech, string text)
+    {
+        speech.Speak(text);
+        Assert.True(speech.IsSpeaking);
+        var watch = Stopwatch.StartNew();
+        while (speech.IsSpeaking && watch.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(10);
+        Assert.False(speech.IsSpeaking);
+        return watch.Elapsed.TotalSeconds;
+    }
+
     [Fact]
     public void AProgramThatGoesOnFarLongerThanItsTextTakesIsEndedAndSaidOnce()
     {
         var desktop = new Desktop("espeak-ng");
-        using var speech = new SystemSpeech(desktop.Log, "espeak-ng".Equals, (info, input) => desktop.Start(info, input)) { HungAfter = TimeSpan.Zero };
-        speech.Speak("x"); // about 0.6 s to say: taken as hung after twice that
-        Assert.True(speech.IsSpeaking);
-        var watch = Stopwatch.StartNew();
-        while (speech.IsSpeaking && watch.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
-
-        Assert.False(speech.IsSpeaking);
-        Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 20);
+        using var speech = new SystemSpeech(desktop.Log, "espeak-ng".Equals, (info, input) => desktop.Start(info, input))
+        {
+            HungAfter = TimeSpan.FromSeconds(2),
+        };
+        var said = SpeechPace.Seconds(new Utterance("x")); // about 0.6 s
+        // Taken as hung after twice its time and the service's start-up allowance.
+        Assert.InRange(SecondsSpeaking(speech, "x"), 2 * said + 2 - 0.1, 20);
         var deadline = Stopwatch.StartNew();
         while (!desktop.Started[0].Killed && deadline.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(20);
         Assert.True(desktop.Started[0].Killed);
-        speech.Speak("y"); // the failure is told on the next call
+        // From then on a text is given only about its own time, so autoplay is not held up line after line.
+        Assert.InRange(SecondsSpeaking(speech, "y"), said, said + 1.5);
         Assert.Equal(["Self-voicing: espeak-ng did not finish speaking a line in time; it was stopped."], desktop.Log.Lines);
     }
 
