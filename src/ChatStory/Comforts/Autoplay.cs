@@ -36,6 +36,9 @@ public sealed class Autoplay : Component, IFrameHook
     /// <summary>On the intro screen: its next control leads into the chat once its text has had a reading pause.</summary>
     public Screens.IntroScreen? intro;
 
+    /// <summary>On the intro screen: its Continue, which autoplay leads on with instead while it is offered.</summary>
+    public Button? continueButton;
+
     /// <summary>Toggle colours when on and off: body, then label.</summary>
     public (Rgba Body, Rgba Label) onLook;
     public (Rgba Body, Rgba Label) offLook;
@@ -122,7 +125,11 @@ public sealed class Autoplay : Component, IFrameHook
     /// </summary>
     private (Button Next, int Shown, string Text, Story.MessageStruct? Upcoming)? Reading()
     {
-        if (intro != null) return intro.nextButton.IsLive ? (intro.nextButton, 1, intro.txt.text, null) : null;
+        if (intro != null)
+        {
+            var lead = continueButton is { IsLive: true } ? continueButton : intro.nextButton;
+            return lead.IsLive ? (lead, 1, intro.txt.text, null) : null;
+        }
         var presenter = MessagesManager.instance;
         if (!presenter.IsLive(World) || presenter!.counter == 0 || DataManager.instance == null) return null;
         var lines = DataManager.instance.data.messageslist;
@@ -165,7 +172,9 @@ public sealed class Autoplay : Component, IFrameHook
             yield break;
         }
         typing?.Hide();
-        if (_next != null) Platform.Input.TapOnBehalf(_next);
+        // The intro's Continue may have become live after the pause began (in the same frame as Start reading).
+        var lead = continueButton is { IsLive: true } ? continueButton : _next;
+        if (lead != null) Platform.Input.TapOnBehalf(lead);
     }
 
     private void ShowState()

@@ -46,10 +46,10 @@ public static class AutoplayLayout
     }
 
     /// <summary>The intro's autoplay: it taps the intro's next control once its text has had a reading pause.</summary>
-    public static (Autoplay Autoplay, Node Notice) ForIntro(Screens.IntroScreen intro)
+    public static (Autoplay Autoplay, Node Notice) ForIntro(Screens.IntroScreen intro, Button? continueButton = null)
     {
         var (notice, noticeText) = Notice(40);
-        return (new Autoplay { intro = intro, notice = notice, noticeText = noticeText }, notice);
+        return (new Autoplay { intro = intro, continueButton = continueButton, notice = notice, noticeText = noticeText }, notice);
     }
 
     /// <summary>The brief notice of a change (on or off, the speed), at the top of the screen.</summary>

@@ -50,8 +50,8 @@ public static class IntroLayout
         pnl.AddChild(txtNode);
 
         var intro = new IntroScreen { description = description, title = title, pnl = pnl, txt = txt, nextButton = next };
-        var autoplay = AutoplayLayout.ForIntro(intro);
         var (continueNode, continueControl) = Continue(intro, startPanel);
+        var autoplay = AutoplayLayout.ForIntro(intro, continueControl.button);
         return new Node(ScreenNames.Intro)
             .With(new Canvas(), new Camera { background = Palette.Night })
             .With(intro, autoplay.Autoplay, continueControl)

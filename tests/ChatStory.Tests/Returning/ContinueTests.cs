@@ -87,6 +87,17 @@ public sealed class ContinueTests
     }
 
     [Fact]
+    public void Autoplay_on_the_intro_leads_on_with_continue_while_it_is_offered()
+    {
+        using var dir = new DataDir();
+        ReadAndQuit(dir, 42);
+        using var app = new AppRun(dataDir: dir.Path);
+        app.Platform.Preferences.Set(ReaderSettings.Autoplay, true);
+        app.StepUntil(() => app.World.CurrentScreen == ScreenNames.Chat);
+        Assert.Equal(42, app.Presenter.counter);
+    }
+
+    [Fact]
     public void A_first_start_shows_no_continue_and_writes_nothing_of_it_into_the_save_file()
     {
         using var dir = new DataDir();
