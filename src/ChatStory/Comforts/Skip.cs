@@ -82,6 +82,8 @@ public sealed class Skip : Component, IFrameHook
         {
             yield return Wait.ForSeconds(SecondsPerLine);
             if (Passable() is not { } next) yield break;
+            // The reader's own passing: self-voicing cuts each line off for the next rather than queueing them.
+            ReaderComforts.Of(World)?.ReaderAdvanced();
             Platform.Input.TapToSkip(next);
         }
     }

@@ -47,6 +47,24 @@ public sealed class SkipTests
     }
 
     [Fact]
+    public void With_self_voicing_each_line_skipped_cuts_off_the_one_before_and_nothing_is_left_to_say_after()
+    {
+        using var dir = new DataDir();
+        using var app = ReadThenStartOver(dir, 40);
+        app.StepUntil(() => app.Presenter.counter >= 2);
+        app.Host.Comforts.ToggleSelfVoicing();
+        app.TapNow(Skip.ControlName);
+        app.StepUntil(() => !Skip.Of(app.World)!.On, limit: 600);
+
+        var said = app.Platform.Speech.Texts.Skip(1).ToList(); // after "Self-voicing on"
+        Assert.Equal(40 - 2, said.Count); // lines 3 to 40, each as it was passed
+        Assert.All(said.SkipLast(1), t => Assert.True(t.Cut));
+        Assert.False(said[^1].Cut);
+        app.Advance(ChatStory.Runtime.SpeechPace.Seconds(said[^1].Utterance) + 0.1);
+        Assert.False(app.Host.Comforts.VoiceBusy);
+    }
+
+    [Fact]
     public void Holding_ctrl_skips_only_while_it_is_held_and_nothing_covers_the_chat()
     {
         using var dir = new DataDir();
