@@ -18,7 +18,8 @@ namespace ChatStory.Bench;
 /// `micro` runs the BenchmarkDotNet benchmarks (save, load, update per frame, the headless story, a line's
 /// reading cost at the end of a 221-line and of a 20,000-line story); `window`
 /// prints the whole-program figures (draw time, first frame and peak memory against a bare window);
-/// `save-loop` and `bare-window` are the child processes of the crash test and of the start-up figures.
+/// `save-loop` and `bare-window` are the child processes of the crash test and of the start-up figures;
+/// `font-fuzz` and `font-load` those of the font tests.
 /// </summary>
 public static class Program
 {
@@ -35,6 +36,11 @@ public static class Program
         Description = "The bare window program to measure the app against, run with no arguments (executable or .dll).",
         DefaultValueFactory = _ => StartupBench.DefaultBare,
     };
+    private static readonly Option<int> SeedOption = new("--seed") { Description = "Seed of the font attacks.", DefaultValueFactory = _ => 19 };
+    private static readonly Option<int> FirstOption = new("--first") { Description = "First case of the font attacks.", DefaultValueFactory = _ => 0 };
+    private static readonly Option<int> CountOption = new("--count") { Description = "How many cases of the font attacks.", DefaultValueFactory = _ => 1 };
+    private static readonly Option<bool> UncheckedOption = new("--unchecked") { Description = "Skip the font check: the bytes go straight to the atlas loading." };
+    private static readonly Argument<string> FontFileArgument = new("file") { Description = "The font file, as given with --font." };
     private static readonly Option<bool> StartupOnlyOption = new("--startup-only") { Description = "Only the first frame and peak memory, not the draw time." };
     private static readonly Option<string[]> OnlyOption = new("--only")
     {
@@ -94,6 +100,14 @@ public static class Program
         var saveLoop = new Command("save-loop", "Save the game data over and over until killed (for crash tests).") { SaveLoopDirOption };
         saveLoop.SetAction(result => exit = SaveLoop.Run(result.GetValue(SaveLoopDirOption)!));
         root.Add(saveLoop);
+
+        // The font tests' child processes: a crash or hang in the native font loader ends only them.
+        var fontFuzz = new Command("font-fuzz", "Load seeded hostile fonts through the font look-up and atlas loading, one line each.") { SeedOption, FirstOption, CountOption };
+        fontFuzz.SetAction(result => exit = Fonts.FontLoad.Fuzz(result.GetValue(SeedOption), result.GetValue(FirstOption), result.GetValue(CountOption), Console.Out));
+        root.Add(fontFuzz);
+        var fontLoad = new Command("font-load", "Load one font file through the font look-up and atlas loading.") { FontFileArgument, UncheckedOption };
+        fontLoad.SetAction(result => exit = Fonts.FontLoad.OneFile(Path.GetFullPath(result.GetValue(FontFileArgument)!), result.GetValue(UncheckedOption), Console.Out));
+        root.Add(fontLoad);
 
         // A bare window program built with the same library: the floor the app's start-up is measured against.
         var bare = new Command("bare-window", "Open an empty window, present one frame, and exit (a benchmark floor).");

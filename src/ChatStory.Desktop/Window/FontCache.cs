@@ -5,8 +5,21 @@ namespace ChatStory.Desktop.Window;
 
 /// <summary>
 /// Font atlases rasterised at the exact pixel sizes being drawn, so text is drawn 1:1 and stays crisp at any
-/// window size. A few sizes are kept; the least recently used ones are freed. A file that fails to load is
-/// reported once and replaced by the regular face, then by the built-in font.
+/// window size. A few sizes are kept; the least recently used ones are freed. Every size is made from the bytes the
+/// font check passed (<see cref="FontFile"/>), never from the file again. A file that fails to load, or whose
+/// letters draw no ink at a size, is reported once and replaced by the regular face, then by the built-in font.
+/// <para>
+/// The atlas is packed by Raylib's packer, which copies each glyph's bitmap whole with no bounds check. Its rows
+/// are px + 2·4 pixels apart (4 being the padding) and it opens no row that would start below atlas height − px − 4,
+/// so a bitmap in the last row stays inside the atlas only when it is at most px + 4 tall. A bitmap too wide for
+/// the rest of its row starts the next one at x = 4 and must fit the atlas width W there; W is the power of two at
+/// or above √(1.2·(px + 8)·Σ(wᵢ + 8)) over all the characters asked for (one the font lacks still counts 8), which
+/// holds a bitmap up to 2·px + 2 wide at every size (see <see cref="AtlasHolds"/>), and keeps W·height·2 (the
+/// two-channel copy, an int) under 2³¹. So between rasterising and packing, a bitmap is cut to px + 4 rows and
+/// 2·px + 2 columns (the check keeps boxes within 2·line height, so this cuts only a glyph taller than its line
+/// at a size where it overshoots by more than 4 pixels, at its foot), and an image of no size (the space's, made
+/// from a negative advance) is emptied.
+/// </para>
 /// </summary>
 internal sealed unsafe class FontCache : IDisposable
 {
@@ -14,14 +27,14 @@ internal sealed unsafe class FontCache : IDisposable
     // Raylib's own padding around each glyph of a TrueType atlas, and its packing method: the same atlas as LoadFontEx.
     private const int GlyphPadding = 4;
     private const int MinPixels = 6;
-    private const int MaxPixels = 512;
+    private const int MaxPixels = FontCheck.MaxPixels;
 
     internal static readonly int[] Codepoints = BuildCodepoints();
 
     private readonly FontFaces _faces;
     private readonly ILog _log;
-    private readonly Dictionary<(string Path, int Px), Entry> _loaded = new();
-    private readonly HashSet<string> _broken = new(StringComparer.Ordinal);
+    private readonly Dictionary<(FontFile File, int Px), Entry> _loaded = new();
+    private readonly HashSet<FontFile> _broken = new();
     private long _frame;
     private int _nextId = 1;
 
@@ -48,28 +61,40 @@ internal sealed unsafe class FontCache : IDisposable
     public (Font Font, int Id) Get(FontStyle style, int px, bool exactNow = true)
     {
         px = Clamp(px);
-        var path = PathFor(style);
-        if (path == null) return (Raylib.GetFontDefault(), 0);
-        if (_loaded.TryGetValue((path, px), out var hit)) return Use(hit);
-        var nearest = Nearest(path, px);
+        var file = FileFor(style);
+        if (file == null) return (Raylib.GetFontDefault(), 0);
+        if (_loaded.TryGetValue((file, px), out var hit)) return Use(hit);
+        var nearest = Nearest(file, px);
         if (nearest != null && (!exactNow || LoadBudget <= 0))
         {
             UsedStandIn = true;
             return Use(nearest);
         }
         LoadBudget--;
-        var font = Raylib.LoadFontEx(path, px, Codepoints, Codepoints.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        var raster = Raster.Of(file.Data, px);
+        if (raster is not { DrawsText: true })
         {
-            _broken.Add(path);
-            _log.Write($"Font {path} could not be loaded; falling back.");
-            return Get(style, px, exactNow);
+            raster?.Free();
+            return Broken(file, $"Font {file.Path} draws no text at {px} pixels; falling back.", style, px, exactNow);
+        }
+        var font = raster.Upload();
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return Broken(file, $"Font {file.Path} could not be loaded; falling back.", style, px, exactNow);
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var entry = new Entry(font, _nextId++) { LastUsed = _frame };
-        _loaded[(path, px)] = entry;
+        _loaded[(file, px)] = entry;
         Evict();
         return (entry.Font, entry.Id);
+    }
+
+    private (Font Font, int Id) Broken(FontFile file, string line, FontStyle style, int px, bool exactNow)
+    {
+        _broken.Add(file);
+        _log.Write(line);
+        return Get(style, px, exactNow);
     }
 
     /// <summary>
@@ -79,7 +104,7 @@ internal sealed unsafe class FontCache : IDisposable
     /// rasterise, is left to <see cref="Get"/>, which reports it.
     /// </summary>
     public void Prepare(IEnumerable<(FontStyle Style, int Px)> wanted) =>
-        Adopt(Rasterise(_faces, wanted.Where(w => PathFor(w.Style) is { } path && !_loaded.ContainsKey((path, Clamp(w.Px))))));
+        Adopt(Rasterise(_faces, wanted.Where(w => FileFor(w.Style) is { } file && !_loaded.ContainsKey((file, Clamp(w.Px))))));
 
     /// <summary>
     /// Rasterises atlases for <paramref name="faces"/> without uploading them, on any thread (side by side on
@@ -88,30 +113,60 @@ internal sealed unsafe class FontCache : IDisposable
     public static Rasterised Rasterise(FontFaces faces, IEnumerable<(FontStyle Style, int Px)> wanted)
     {
         var jobs = wanted
-            .Select(w => (Path: faces.For(w.Style), Px: Clamp(w.Px)))
-            .Where(j => j.Path != null && IsTrueType(j.Path))
+            .Select(w => (File: faces.For(w.Style), Px: Clamp(w.Px)))
+            .Where(j => j.File != null)
             .Distinct()
-            .Select(j => (Path: j.Path!, j.Px))
+            .Select(j => (File: j.File!, j.Px))
             .ToArray();
-        var files = jobs.Select(j => j.Path).Distinct().ToDictionary(p => p, p => new Lazy<byte[]?>(() => ReadFile(p)));
         var rasters = new Raster?[jobs.Length];
-        Parallel.For(0, jobs.Length, i => rasters[i] = Raster.Of(files[jobs[i].Path].Value, jobs[i].Px));
-        return new Rasterised(faces, jobs.Zip(rasters, (j, r) => (j.Path, j.Px, r)).Where(x => x.r != null).Select(x => (x.Path, x.Px, x.r!)).ToList());
+        Parallel.For(0, jobs.Length, i => rasters[i] = Raster.Of(jobs[i].File.Data, jobs[i].Px));
+        var made = new List<(FontFile, int, Raster)>();
+        for (var i = 0; i < jobs.Length; i++)
+        {
+            if (rasters[i] is not { } raster) continue;
+            // One that draws no text is left to Get, which reports it.
+            if (raster.DrawsText) made.Add((jobs[i].File, jobs[i].Px, raster));
+            else raster.Free();
+        }
+        return new Rasterised(faces, made);
+    }
+
+    /// <summary>
+    /// Whether the atlas width holds a bitmap of <paramref name="widest"/> pixels starting a row, at a size, for
+    /// <paramref name="characters"/> characters however narrow the others: (widest + 4) ≤ W, where
+    /// W² ≥ 1.2·(px + 8)·(widest + 8·characters).
+    /// </summary>
+    internal static bool AtlasHolds(int px, int widest, int characters) =>
+        (double)(widest + GlyphPadding) * (widest + GlyphPadding) <= 1.2 * (px + 2 * GlyphPadding) * (widest + 2.0 * GlyphPadding * characters);
+
+    /// <summary>Whether these bytes (checked) draw the story's letters at a middling size.</summary>
+    public static bool DrawsText(byte[] data)
+    {
+        var raster = Raster.Of(data, 24);
+        if (raster == null) return false;
+        var draws = raster.DrawsText;
+        raster.Free();
+        return draws;
     }
 
     /// <summary>Uploads rasterised atlases of this cache's faces that it does not hold yet; the rest are freed.</summary>
     public void Adopt(Rasterised atlases)
     {
-        foreach (var (path, px, raster) in atlases.Atlases)
+        foreach (var (file, px, raster) in atlases.Atlases)
         {
-            if (atlases.Faces != _faces || _broken.Contains(path) || _loaded.ContainsKey((path, px)))
+            if (!ReferenceEquals(atlases.Faces, _faces) || _broken.Contains(file) || _loaded.ContainsKey((file, px)))
             {
                 raster.Free();
                 continue;
             }
             var font = raster.Upload();
+            if (font.Texture.Id == 0)
+            {
+                Raylib.UnloadFont(font); // left to Get, which reports it
+                continue;
+            }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            _loaded[(path, px)] = new Entry(font, _nextId++) { LastUsed = _frame };
+            _loaded[(file, px)] = new Entry(font, _nextId++) { LastUsed = _frame };
         }
         Evict();
     }
@@ -119,21 +174,21 @@ internal sealed unsafe class FontCache : IDisposable
     private static int Clamp(int px) => Math.Clamp(px, MinPixels, MaxPixels);
 
     /// <summary>Atlases rasterised for a set of faces, not uploaded yet.</summary>
-    public sealed record Rasterised(FontFaces Faces, IReadOnlyList<(string Path, int Px, Raster Raster)> Atlases);
+    public sealed record Rasterised(FontFaces Faces, IReadOnlyList<(FontFile File, int Px, Raster Raster)> Atlases);
 
-    private static bool IsTrueType(string path) =>
-        Path.GetExtension(path).ToLowerInvariant() is ".ttf" or ".otf";
-
-    private static byte[]? ReadFile(string path)
-    {
-        try { return File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-    }
+    /// <summary>Where the story's letters are in <see cref="Codepoints"/>.</summary>
+    private static readonly int[] LetterIndices = FontCheck.Letters.Select(c => Array.IndexOf(Codepoints, c)).ToArray();
 
     /// <summary>An atlas rasterised but not uploaded: its glyphs (each with its image cut from the atlas) and their places.</summary>
-    internal sealed class Raster(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int px)
+    internal sealed class Raster(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int px, bool drawsText)
     {
-        /// <summary>The glyphs of <see cref="Codepoints"/> at <paramref name="px"/>, as Raylib's font loading makes them.</summary>
+        /// <summary>Whether most of the story's letters have ink in this atlas.</summary>
+        public bool DrawsText { get; } = drawsText;
+
+        /// <summary>
+        /// The glyphs of <see cref="Codepoints"/> at <paramref name="px"/>, as Raylib's font loading makes them from
+        /// checked bytes, with each bitmap cut to what the atlas packer holds (see the class notes).
+        /// </summary>
         public static Raster? Of(byte[]? file, int px)
         {
             if (file == null || file.Length == 0) return null;
@@ -142,6 +197,8 @@ internal sealed unsafe class FontCache : IDisposable
             fixed (int* codepoints = Codepoints)
                 glyphs = Raylib.LoadFontData(data, file.Length, px, codepoints, Codepoints.Length, FontType.Default);
             if (glyphs == null) return null;
+            for (var i = 0; i < Codepoints.Length; i++) FitForAtlas(ref glyphs[i].Image, px);
+            var inked = LetterIndices.Count(i => HasInk(glyphs[i].Image));
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, px, GlyphPadding, 0);
             for (var i = 0; i < Codepoints.Length; i++)
@@ -149,7 +206,29 @@ internal sealed unsafe class FontCache : IDisposable
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
             }
-            return new Raster(glyphs, recs, atlas, px);
+            return new Raster(glyphs, recs, atlas, px, inked * 4 >= LetterIndices.Length * 3);
+        }
+
+        /// <summary>Cuts a one-channel glyph bitmap to at most px + 4 rows and 2·px + 2 columns; an image of no size is emptied.</summary>
+        internal static void FitForAtlas(ref Raylib_cs.Image image, int px)
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                image.Width = image.Height = 0;
+                return;
+            }
+            // Rows follow each other in the bitmap, so dropping the last ones needs no copy.
+            image.Height = Math.Min(image.Height, px + GlyphPadding);
+            var widest = 2 * px + 2;
+            if (image.Width > widest) Raylib.ImageCrop(ref image, new Rectangle(0, 0, widest, image.Height));
+        }
+
+        private static bool HasInk(Raylib_cs.Image image)
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0) return false;
+            foreach (var b in new ReadOnlySpan<byte>(image.Data, image.Width * image.Height))
+                if (b != 0) return true;
+            return false;
         }
 
         public Font Upload()
@@ -175,12 +254,12 @@ internal sealed unsafe class FontCache : IDisposable
         }
     }
 
-    private string? PathFor(FontStyle style)
+    private FontFile? FileFor(FontStyle style)
     {
-        var path = _faces.For(style);
-        if (path != null && !_broken.Contains(path)) return path;
-        path = _faces.Regular;
-        return path != null && !_broken.Contains(path) ? path : null;
+        var file = _faces.For(style);
+        if (file != null && !_broken.Contains(file)) return file;
+        file = _faces.Regular;
+        return file != null && !_broken.Contains(file) ? file : null;
     }
 
     private (Font, int) Use(Entry e)
@@ -189,13 +268,13 @@ internal sealed unsafe class FontCache : IDisposable
         return (e.Font, e.Id);
     }
 
-    private Entry? Nearest(string path, int px)
+    private Entry? Nearest(FontFile file, int px)
     {
         Entry? best = null;
         var bestDistance = int.MaxValue;
-        foreach (var ((p, size), e) in _loaded)
+        foreach (var ((f, size), e) in _loaded)
         {
-            if (p != path || Math.Abs(size - px) >= bestDistance) continue;
+            if (f != file || Math.Abs(size - px) >= bestDistance) continue;
             best = e;
             bestDistance = Math.Abs(size - px);
         }

@@ -60,25 +60,30 @@ public sealed class FontLocator
 
     private readonly ILog _log;
     private readonly Func<string, string?> _fontconfig;
-    private readonly Func<string, string?> _problemWith;
+    private readonly Func<string, FontRead> _read;
     private readonly Func<FontStyle, IReadOnlyList<string>> _wellKnown;
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, FontFile?> _files = new(StringComparer.Ordinal);
 
     /// <param name="fontconfig">Pattern to file ("sans-serif:bold"); null when there is no answer. Defaults to <c>fc-match</c>.</param>
-    /// <param name="problemWith">Why a file cannot be used, or null when it can. Defaults to <see cref="CheckFile"/>.</param>
+    /// <param name="read">A file's checked bytes, or why it cannot be used. Defaults to <see cref="ReadFile"/>.</param>
     /// <param name="wellKnown">Install paths to try per style. Defaults to common Linux, Windows and macOS paths.</param>
-    public FontLocator(ILog log, Func<string, string?>? fontconfig = null, Func<string, string?>? problemWith = null,
+    public FontLocator(ILog log, Func<string, string?>? fontconfig = null, Func<string, FontRead>? read = null,
         Func<FontStyle, IReadOnlyList<string>>? wellKnown = null)
     {
         _log = log;
         _fontconfig = fontconfig ?? Prefetched;
-        _problemWith = problemWith ?? CheckFile;
+        _read = read ?? ReadFile;
         _wellKnown = wellKnown ?? DefaultWellKnown;
     }
 
+    /// <summary>
+    /// The faces to draw with, each file read once and checked here (off the window's thread, where it can): the
+    /// faces carry those bytes.
+    /// </summary>
     public FontFaces Locate(string? overridePath)
     {
-        string? userFont = null;
+        FontFile? userFont = null;
         if (!string.IsNullOrWhiteSpace(overridePath))
             userFont = Usable(overridePath, "the font given with --font", reportMissing: true);
 
@@ -94,7 +99,7 @@ public sealed class FontLocator
         return new FontFaces(regular, bold, italic);
     }
 
-    private string? Search(FontStyle style)
+    private FontFile? Search(FontStyle style)
     {
         var pattern = style switch
         {
@@ -109,11 +114,11 @@ public sealed class FontLocator
         return null;
     }
 
-    private string? Sibling(string file, FontStyle style)
+    private FontFile? Sibling(FontFile file, FontStyle style)
     {
-        var dir = Path.GetDirectoryName(file) ?? "";
-        var ext = Path.GetExtension(file);
-        var stem = Path.GetFileNameWithoutExtension(file);
+        var dir = Path.GetDirectoryName(file.Path) ?? "";
+        var ext = Path.GetExtension(file.Path);
+        var stem = Path.GetFileNameWithoutExtension(file.Path);
         foreach (var suffix in new[] { "-Regular", "-Book", "-Medium" })
             if (stem.EndsWith(suffix, StringComparison.OrdinalIgnoreCase)) { stem = stem[..^suffix.Length]; break; }
         var names = style == FontStyle.Bold ? new[] { "-Bold" } : new[] { "-Italic", "-Oblique" };
@@ -122,39 +127,58 @@ public sealed class FontLocator
         return null;
     }
 
-    /// <summary>The path when it can be used; otherwise null, after one log line (a file that merely does not exist is only reported when asked).</summary>
-    private string? Usable(string path, string? what, bool reportMissing)
+    /// <summary>The file, read and checked, when it can be used; otherwise null, after one log line (a file that merely does not exist is only reported when asked).</summary>
+    private FontFile? Usable(string path, string? what, bool reportMissing)
     {
-        var problem = _problemWith(path);
-        if (problem == null) return path;
+        if (!_files.TryGetValue(path, out var file))
+        {
+            var read = _read(path);
+            _files[path] = file = read.Problem == null && read.Data != null ? new FontFile(path, read.Data) : null;
+            if (file == null) Report(path, what, reportMissing, read.Problem ?? "cannot be read");
+        }
+        return file;
+    }
+
+    private void Report(string path, string? what, bool reportMissing, string problem)
+    {
         var missing = problem == MissingFile;
         if ((reportMissing || !missing) && _reported.Add(path))
             _log.Write($"Font {path}{(what != null ? $" ({what})" : "")}: {problem}; trying the next one.");
-        return null;
     }
 
     public const string MissingFile = "file not found";
     public const string IsFolder = "a folder, not a font file";
 
-    /// <summary>Null when the file exists, can be read and is a TrueType font the native loader can read safely (see <see cref="FontCheck"/>).</summary>
-    public static string? CheckFile(string path)
+    /// <summary>A file's bytes when it can be used, or why not.</summary>
+    public readonly record struct FontRead(byte[]? Data, string? Problem);
+
+    /// <summary>
+    /// The file's bytes, read once, when it exists, can be read and is a TrueType font that the native loader reads
+    /// safely (see <see cref="FontCheck"/>) and that draws the story's letters; otherwise why not.
+    /// </summary>
+    public static FontRead ReadFile(string path)
     {
         try
         {
-            if (Directory.Exists(path)) return IsFolder;
-            if (!File.Exists(path)) return MissingFile;
+            if (Directory.Exists(path)) return new(null, IsFolder);
+            if (!File.Exists(path)) return new(null, MissingFile);
             var ext = Path.GetExtension(path).ToLowerInvariant();
-            if (ext != ".ttf" && ext != ".otf") return "not a .ttf or .otf file";
+            if (ext != ".ttf" && ext != ".otf") return new(null, "not a .ttf or .otf file");
             var data = Persistence.RegularFile.ReadAll(path);
-            if (data.Length < 12) return "too short to be a font";
-            // The native loader trusts the file: every read it will make is checked here first.
-            return FontCheck.Problem(data, FontCache.Codepoints);
+            if (data.Length < 12) return new(null, "too short to be a font");
+            // The native loader trusts the bytes: every read it will make is checked here first, and only then
+            // are they rasterised once, to see that the letters draw ink.
+            var problem = FontCheck.Problem(data, FontCache.Codepoints) ?? (FontCache.DrawsText(data) ? null : "its letters draw no ink");
+            return problem == null ? new(data, null) : new(null, problem);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return "cannot be read (" + e.Message + ")";
+            return new(null, "cannot be read (" + e.Message + ")");
         }
     }
+
+    /// <summary>Null when the file can be used (see <see cref="ReadFile"/>); otherwise why not.</summary>
+    public static string? CheckFile(string path) => ReadFile(path).Problem;
 
     private static IReadOnlyList<string> DefaultWellKnown(FontStyle style) => style switch
     {

@@ -68,8 +68,9 @@ public sealed class WindowLoop : IDisposable
         var threads = GlRenderer.ChooseRasteriserThreads(PlannedPixels(options));
         // The sound device opens while the window does; neither waits for the other.
         var device = RaylibAudio.OpenDevice();
-        var atlases = options.FirstLayout is { } first ? RasteriseAhead(options, first) : null;
-        using var loop = Open(options, log, out var problem);
+        var fonts = LocateFonts(options);
+        var atlases = options.FirstLayout is { } first ? RasteriseAhead(fonts, options, first) : null;
+        using var loop = Open(options, log, fonts, out var problem);
         threads?.Dispose();
         if (loop == null)
         {
@@ -184,14 +185,18 @@ public sealed class WindowLoop : IDisposable
     private static float Scale() => OperatingSystem.IsMacOS() ? 1 : Math.Max(1, Raylib.GetWindowScaleDPI().Y);
 
     /// <summary>
-    /// The first screen's atlases, rasterised in the background for the faces the window is going to find (asked
-    /// here without a log: the window's own look-up reports) at the window's planned size.
+    /// The faces, found, read and checked once in the background while the window opens; their log lines are kept
+    /// for the window's thread to write in their place.
     /// </summary>
-    private static Task<FontCache.Rasterised> RasteriseAhead(WindowOptions options, Func<Node> firstLayout) => Task.Run(() =>
+    private static Task<(FontFaces Faces, RecordingLog Said)> LocateFonts(WindowOptions options) => Task.Run(() =>
     {
-        var faces = new FontLocator(new RecordingLog()).Locate(options.FontPath);
-        return FontCache.Rasterise(faces, RaylibRenderer.FontsOf(firstLayout(), options.Width, options.Height));
+        var said = new RecordingLog();
+        return (new FontLocator(said).Locate(options.FontPath), said);
     });
+
+    /// <summary>The first screen's atlases, rasterised in the background from those faces at the window's planned size.</summary>
+    private static Task<FontCache.Rasterised> RasteriseAhead(Task<(FontFaces Faces, RecordingLog Said)> fonts, WindowOptions options, Func<Node> firstLayout) =>
+        Task.Run(() => FontCache.Rasterise(fonts.GetAwaiter().GetResult().Faces, RaylibRenderer.FontsOf(firstLayout(), options.Width, options.Height)));
 
     /// <summary>The window's pixels as planned before it opens: the screen's when it opens full screen.</summary>
     private static long PlannedPixels(WindowOptions options) =>
@@ -199,7 +204,7 @@ public sealed class WindowLoop : IDisposable
             ? (long)screen.W * screen.H
             : (long)Math.Max(MinWidth, options.Width) * Math.Max(MinHeight, options.Height);
 
-    private static WindowLoop? Open(WindowOptions options, ILog log, out string problem)
+    private static WindowLoop? Open(WindowOptions options, ILog log, Task<(FontFaces Faces, RecordingLog Said)> fonts, out string problem)
     {
         using var display = DisplayProbe.Connect(out problem);
         if (display == null) return null;
@@ -226,8 +231,9 @@ public sealed class WindowLoop : IDisposable
         Raylib.SetTargetFPS(options.Paced ? 60 : 0);
         FitToMonitor(options);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
-        // Asked for as the run started (fontconfig, in the background): the answers came while the window opened.
-        var faces = new FontLocator(log).Locate(options.FontPath);
+        // Asked for as the run started (fontconfig and the font check, in the background): the answers came while the window opened.
+        var (faces, said) = fonts.GetAwaiter().GetResult();
+        foreach (var line in said.Lines) log.Write(line);
         return new WindowLoop(options, log, faces) { IsFullscreen = options.Fullscreen };
     }
 

@@ -13,7 +13,7 @@ public class FontAtlasTests
     {
         NeedsDisplay.Require();
         var faces = new FontLocator(new RecordingLog()).Locate(null);
-        if (faces.For(style) is not { } path || !path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
+        if (faces.For(style) is not { } file || !file.Path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase))
         {
             Assert.Skip("no TrueType sans-serif font installed");
             return;
@@ -27,7 +27,7 @@ public class FontAtlasTests
             cache.Adopt(FontCache.Rasterise(faces, [(style, px)]));
             cache.LoadBudget = 0; // an atlas it had to load itself now would come back as a nearer size, or the built-in font
             var (ahead, _) = cache.Get(style, px);
-            var loaded = Raylib.LoadFontEx(path, px, FontCache.Codepoints, FontCache.Codepoints.Length);
+            var loaded = Raylib.LoadFontEx(file.Path, px, FontCache.Codepoints, FontCache.Codepoints.Length);
             try
             {
                 Assert.Equal((loaded.BaseSize, loaded.GlyphCount, loaded.GlyphPadding), (ahead.BaseSize, ahead.GlyphCount, ahead.GlyphPadding));

@@ -11,7 +11,7 @@ public class FontLocatorTests
         string[]? wellKnownRegular = null, string[]? wellKnownBold = null) =>
         new(_log,
             pattern => fontconfig.GetValueOrDefault(pattern),
-            path => usable.Contains(path) ? null : problems?.GetValueOrDefault(path) ?? FontLocator.MissingFile,
+            path => usable.Contains(path) ? new([], null) : new(null, problems?.GetValueOrDefault(path) ?? FontLocator.MissingFile),
             style => style switch
             {
                 FontStyle.Bold => wellKnownBold ?? [],
@@ -26,7 +26,7 @@ public class FontLocatorTests
             new() { ["sans-serif"] = "/f/Sans.ttf", ["sans-serif:bold"] = "/f/Sans-Bold.ttf", ["sans-serif:italic"] = "/f/Sans-Oblique.ttf" },
             ["/f/Sans.ttf", "/f/Sans-Bold.ttf", "/f/Sans-Oblique.ttf"]).Locate(null);
 
-        Assert.Equal(new FontFaces("/f/Sans.ttf", "/f/Sans-Bold.ttf", "/f/Sans-Oblique.ttf"), faces);
+        Assert.Equal(("/f/Sans.ttf", "/f/Sans-Bold.ttf", "/f/Sans-Oblique.ttf"), faces.Paths);
         Assert.Empty(_log.Lines);
     }
 
@@ -35,8 +35,8 @@ public class FontLocatorTests
     {
         var faces = Locator(new() { ["sans-serif"] = "/f/Sans.ttf" }, ["/f/Sans.ttf"]).Locate("/nope/Mine.ttf");
 
-        Assert.Equal("/f/Sans.ttf", faces.Regular);
-        Assert.Equal("/f/Sans.ttf", faces.Bold); // no bold anywhere: the regular face
+        Assert.Equal("/f/Sans.ttf", faces.Regular?.Path);
+        Assert.Same(faces.Regular, faces.Bold); // no bold anywhere: the regular face, read once
         var line = Assert.Single(_log.Lines);
         Assert.Contains("/nope/Mine.ttf", line);
     }
@@ -51,8 +51,8 @@ public class FontLocatorTests
             wellKnownRegular: ["/usr/share/fonts/A.ttf", "/usr/share/fonts/B.ttf"],
             wellKnownBold: ["/usr/share/fonts/B-Bold.ttf"]).Locate(null);
 
-        Assert.Equal("/usr/share/fonts/B.ttf", faces.Regular);
-        Assert.Equal("/usr/share/fonts/B-Bold.ttf", faces.Bold);
+        Assert.Equal("/usr/share/fonts/B.ttf", faces.Regular?.Path);
+        Assert.Equal("/usr/share/fonts/B-Bold.ttf", faces.Bold?.Path);
         var line = Assert.Single(_log.Lines); // the absent well-known A.ttf is not worth a line
         Assert.Contains("/f/Broken.ttf", line);
     }
@@ -72,7 +72,7 @@ public class FontLocatorTests
         var faces = Locator(new() { ["sans-serif:bold"] = "/f/Other-Bold.ttf" },
             ["/my/Story-Regular.ttf", "/my/Story-Bold.ttf", "/f/Other-Bold.ttf"]).Locate("/my/Story-Regular.ttf");
 
-        Assert.Equal(new FontFaces("/my/Story-Regular.ttf", "/my/Story-Bold.ttf", "/my/Story-Regular.ttf"), faces);
+        Assert.Equal(("/my/Story-Regular.ttf", "/my/Story-Bold.ttf", "/my/Story-Regular.ttf"), faces.Paths);
     }
 
     [Fact]
