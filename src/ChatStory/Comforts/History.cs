@@ -64,8 +64,12 @@ public sealed class History : Component
         _cover = World.Instantiate(new Template("history", () => cover(lines, this)));
         _cover.KeepAcrossScreens();
         Platform.Trace.Write("history", ("open", true), ("lines", lines.Count));
+        ReaderComforts.Of(World)?.Say(Title(lines.Count).Replace(" · ", ", "), SpokenKind.Notice);
         return true;
     }
+
+    /// <summary>The cover's title, also said by self-voicing as it opens.</summary>
+    public static string Title(int lines) => lines == 1 ? "History · 1 line" : $"History · {lines} lines";
 
     /// <summary>Escape, H or the cover's own close control.</summary>
     public void Close()

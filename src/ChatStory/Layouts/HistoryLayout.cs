@@ -51,7 +51,7 @@ public static class HistoryLayout
             N("card", LayoutRect.Fill(left: 24, top: 40, right: 24, bottom: 40).AtMost(900),
                 Panel(Rgba.Hex(0x17171D), 30, outline: Rgba.Hex(0x3A1118))).Kids(
                 N("title", LayoutRect.TopStretch(50, top: 28, left: 40, right: 40),
-                    Text(lines.Count == 1 ? "History · 1 line" : $"History · {lines.Count} lines", 36, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)),
+                    Text(History.Title(lines.Count), 36, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)),
                 N("rule", LayoutRect.TopStretch(2, top: 94, left: 20, right: 20), Panel(Palette.Divider)),
                 scroll,
                 N("rule", LayoutRect.BottomStretch(2, bottom: ButtonsHeight, left: 20, right: 20), Panel(Palette.Divider)),

@@ -67,6 +67,28 @@ public sealed class HistoryTests
     }
 
     [Fact]
+    public void Self_voicing_says_the_history_as_it_opens_and_a_transcript_that_cannot_be_saved_is_said_so()
+    {
+        using var app = new AppRun();
+        app.IntroToChat();
+        app.StepUntil(() => app.Presenter.counter >= 2);
+        app.KeyNow("v");
+        app.Advance(3);
+        var mark = app.Mark;
+        app.KeyNow("h");
+        app.Advance(2);
+        Assert.Contains("History, 2 lines", app.Of("speech", mark).Select(e => e.Text("text")));
+
+        using var dir = new DataDir();
+        var notAFolder = dir.File("file");
+        File.WriteAllText(notAFolder, "");
+        app.Host.App.History.SaveText = text => TranscriptFile.Save(text, notAFolder, DateTime.Today);
+        app.TapNow(HistoryLayout.SaveControl);
+        Assert.Contains("Could not save the transcript", ToastTexts(app));
+        Assert.StartsWith("Could not save the transcript (", app.Of("log", mark).Last().Text("text"));
+    }
+
+    [Fact]
     public void A_saved_transcript_never_replaces_a_file_and_says_where_it_went()
     {
         using var app = new AppRun();
