@@ -179,12 +179,13 @@ public sealed class ReaderComforts : Component, IFrameHook
 
     /// <summary>
     /// A control the reader pressed themselves (never one autoplay pressed for them). Next reveals a line that cuts
-    /// off whatever is being said, Read again leaves it unsaid.
+    /// off whatever is being said (as do Start reading and Continue), Read again leaves it unsaid.
     /// </summary>
     public void ReaderPressed(Button control)
     {
         if (control == _presenter?.againButton) { if (VoiceBusy) Voice.Silence(); }
-        else if (control == _presenter?.nextButton || control == _intro?.nextButton) ReaderAdvanced();
+        else if (control == _presenter?.nextButton || control == _intro?.nextButton
+            || (_intro != null && control.ControlName == ContinueControl.ControlName)) ReaderAdvanced();
     }
 
     /// <summary>The reader advanced the story themselves: the next text of the story cuts off what is being said.</summary>

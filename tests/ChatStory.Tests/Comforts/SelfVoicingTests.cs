@@ -109,6 +109,31 @@ public sealed class SelfVoicingTests
     }
 
     [Fact]
+    public void ContinuingCutsOffTheIntroAndSaysTheLastLinesReached()
+    {
+        using var dir = new DataDir();
+        using (var first = new AppRun(ads: false, dataDir: dir.Path))
+        {
+            first.IntroToChat();
+            first.StepUntil(() => first.Presenter.counter >= 2);
+            while (first.Presenter.counter < 10) first.TapNow("next");
+        }
+        using var app = new AppRun(ads: false, dataDir: dir.Path);
+        app.Host.Comforts.ToggleSelfVoicing();
+        app.BootToIntro();
+        app.StepUntil(() => app.Control(ChatStory.Screens.ContinueControl.ControlName)?.IsLive == true);
+        app.Step(); // the intro text starts
+        app.TapNow(ChatStory.Screens.ContinueControl.ControlName);
+        app.StepUntil(() => !app.Host.Comforts.VoiceBusy, limit: 60 * 60);
+
+        var said = Texts(app);
+        Assert.StartsWith("Eleven Minutes. ", said[^4].Utterance.Text, StringComparison.Ordinal);
+        Assert.True(said[^4].Cut);
+        Assert.Equal(Enumerable.Range(7, 3).Select(i => ReaderComforts.Spoken(StoryLine(i))), said.TakeLast(3).Select(t => t.Utterance.Text));
+        Assert.DoesNotContain(said.TakeLast(3), t => t.Cut);
+    }
+
+    [Fact]
     public void ATapOnTheReadersBehalfCutsNothing()
     {
         using var app = VoicedIntro();
