@@ -357,18 +357,23 @@ internal static class FontCheck
             return start;
         }
 
-        /// <summary>What the glyph's outline expands to; each glyph is read once, a cycle is refused.</summary>
-        private Shape Outline(int g)
+        /// <summary>
+        /// What the glyph's outline expands to; each glyph is read once, a cycle is refused, and so is a part
+        /// nested deeper than any drawn glyph may reach (before it is followed: a chain of thousands of
+        /// composites would otherwise run this reading out of stack).
+        /// </summary>
+        private Shape Outline(int g, int level = 0)
         {
             if (_shapes.TryGetValue(g, out var known))
                 return known ?? throw new BadFont($"damaged font: composite glyph {g} contains itself");
+            if (level > MaxCompositeDepth) throw new BadFont($"unusable font: composite glyphs nest more than {MaxCompositeDepth} deep");
             _shapes[g] = null;
-            var shape = Read(g);
+            var shape = Read(g, level);
             _shapes[g] = shape;
             return shape;
         }
 
-        private Shape Read(int g)
+        private Shape Read(int g, int level)
         {
             var at = Place(g, out var end);
             if (at < 0) return Shape.Empty;
@@ -377,7 +382,7 @@ internal static class FontCheck
             if (contours > 0) return Simple(g, at, end, contours);
             if (contours == 0) return Shape.Empty;
             if (contours != -1) throw new BadFont($"damaged font: glyph {g} has {contours} contours");
-            return Composite(g, at + 10, end);
+            return Composite(g, at + 10, end, level);
         }
 
         private Shape Simple(int g, long at, long end, int contours)
@@ -458,7 +463,7 @@ internal static class FontCheck
             return new Shape(xs.Min(), ys.Min(), xs.Max(), ys.Max(), length, points + 2L * contours, 0, 0);
         }
 
-        private Shape Composite(int g, long p, long end)
+        private Shape Composite(int g, long p, long end, int level)
         {
             var what = $"glyph {g}";
             var result = Shape.Empty;
@@ -493,7 +498,7 @@ internal static class FontCheck
                     (a, b, c, d) = (S16(p, what) / 16384.0f, S16(p + 2, what) / 16384.0f, S16(p + 4, what) / 16384.0f, S16(p + 6, what) / 16384.0f);
                 p += size;
                 if (part >= _numGlyphs) throw new BadFont($"damaged font: {what} uses glyph {part} of {_numGlyphs}");
-                var inner = Outline(part);
+                var inner = Outline(part, level + 1);
                 result = result with
                 {
                     Points = result.Points + inner.Points,

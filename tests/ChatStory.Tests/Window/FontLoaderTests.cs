@@ -75,6 +75,7 @@ public sealed class FontLoaderTests
         ["a space advancing 0x8000"] = () => Advance(0x8000, space: true),
         ["5,000 parts"] = () => Parts(5000),
         ["a fan-out 4 deep of 100 parts"] = () => FanOut(4, 100, Symbols),
+        ["a chain of 60,000 composites"] = () => FanOut(60_000, 1, Symbols),
         // The limits, at their edges: the last allowed and the first refused.
         ["boxes 2 lines tall"] = () => Tall(2 * Line, Drawn),
         ["boxes 2 lines and a unit tall"] = () => Tall(2 * Line + 1, Drawn),
@@ -100,6 +101,7 @@ public sealed class FontLoaderTests
         { "a space advancing 0x8000", "fallback" },
         { "5,000 parts", "fallback" },
         { "a fan-out 4 deep of 100 parts", "fallback" },
+        { "a chain of 60,000 composites", "fallback" },
         { "boxes 2 lines tall", "font" },
         { "boxes 2 lines and a unit tall", "fallback" },
         { "a box 2 lines wide", "font" },
@@ -166,7 +168,7 @@ public sealed class FontLoaderTests
         var font = FanOut(depth, parts, Drawn).Build();
         var check = Task.Run(() => FontCheck.Problem(font, FontCache.Codepoints), TestContext.Current.CancellationToken);
         Assert.True(await Task.WhenAny(check, Task.Delay(TimeSpan.FromSeconds(60), TestContext.Current.CancellationToken)) == check, "the check did not finish");
-        Assert.Contains("expands to more than", await check);
+        Assert.StartsWith("unusable font: composite", await check);
     }
 
     [Fact]
