@@ -141,10 +141,13 @@ public sealed class ReaderComforts : Component, IFrameHook
         else Announce("Self-voicing on");
     }
 
+    /// <summary>Whether each speaker speaks in a voice of their own.</summary>
+    public bool SpeakerVoices => Platform.Preferences.IsOn(ReaderSettings.SpeakerVoices);
+
     /// <summary>Shift+V: each speaker in a voice of their own, or every text in the synthesiser's own voice.</summary>
     public void ToggleSpeakerVoices()
     {
-        var on = !Platform.Preferences.IsOn(ReaderSettings.SpeakerVoices);
+        var on = !SpeakerVoices;
         Platform.Preferences.Set(ReaderSettings.SpeakerVoices, on);
         Announce(on ? "Speaker voices on" : "Speaker voices off");
     }
@@ -162,7 +165,8 @@ public sealed class ReaderComforts : Component, IFrameHook
 
     public void SpeechFaster() => SetSpeechRate(SpeechRateStep + 1);
 
-    private void SetSpeechRate(int step)
+    /// <summary>The speech rate as a step of <see cref="SpeechRates"/> (brought within them).</summary>
+    public void SetSpeechRate(int step)
     {
         Platform.Preferences.Set(ReaderSettings.SpeechRate, Math.Clamp(step, 0, SpeechRates.Length - 1));
         Announce("Speech rate " + SpeechPace.RateText(SpeechRates[SpeechRateStep]));
@@ -210,7 +214,7 @@ public sealed class ReaderComforts : Component, IFrameHook
     /// <summary>A text in its speaker's voice when speaker voices are on, at the reader's speech rate.</summary>
     private Utterance VoiceOf(string text, MessageStruct? line)
     {
-        var voice = line != null && Platform.Preferences.IsOn(ReaderSettings.SpeakerVoices) ? VoiceOf(line.type) : SpeechVoice.Default;
+        var voice = line != null && SpeakerVoices ? VoiceOf(line.type) : SpeechVoice.Default;
         return new Utterance(text, voice, SpeechRates[SpeechRateStep]);
     }
 

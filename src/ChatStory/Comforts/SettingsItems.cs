@@ -55,5 +55,9 @@ public static class SettingsItems
             c => c.Stored(ReaderSettings.Volume), (c, v) => c.Store(ReaderSettings.Volume, v)),
         new("selfVoicing", "Self-voicing", _ => [0, 1], (_, v) => OnOff(v), c => Flag(c.SelfVoicing),
             (c, v) => { if (c.SelfVoicing != v >= 0.5f) c.ToggleSelfVoicing(); }),
+        new("speakerVoices", "Speaker voices", _ => [0, 1], (_, v) => OnOff(v), c => Flag(c.SpeakerVoices),
+            (c, v) => { if (c.SpeakerVoices != v >= 0.5f) c.ToggleSpeakerVoices(); }),
+        new("speechRate", "Speech rate", _ => Enumerable.Range(0, ReaderComforts.SpeechRates.Length).Select(i => (float)i).ToArray(),
+            (_, v) => Runtime.SpeechPace.RateText(ReaderComforts.SpeechRates[(int)v]), c => c.SpeechRateStep, (c, v) => c.SetSpeechRate((int)v)),
     ];
 }

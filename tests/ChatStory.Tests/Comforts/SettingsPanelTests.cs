@@ -71,8 +71,10 @@ public sealed class SettingsPanelTests
             app.TapNow("setting-reducedMotion");
             app.TapNow("setting-reducedMotion");
             app.TapNow("setting-autoplaySpeed");
+            app.TapNow("setting-speakerVoices");
+            app.TapNow("setting-speechRate");
             Assert.Equal(["textSize=125", "textSize=150", "textSize=125", "textSize=150", "lineSpacing=125", "theme=1", "theme=2",
-                "volume=0", "reducedMotion=1", "reducedMotion=2", "autoplaySpeed=3"], Settings(app, mark));
+                "volume=0", "reducedMotion=1", "reducedMotion=2", "autoplaySpeed=3", "speakerVoices=1", "speechRate=2"], Settings(app, mark));
             Assert.Same(Themes.HighContrast, app.World.Look.Scheme);
             Assert.Equal(1.25f, app.World.Look.LineSpacing);
             Assert.True(app.World.Look.ReducedMotion);
@@ -88,6 +90,8 @@ public sealed class SettingsPanelTests
             Assert.True(again.World.Look.ReducedMotion);
             Assert.Equal(0f, again.Platform.Audio.ReaderVolume);
             Assert.Equal(3, again.Host.Comforts.AutoplaySpeed);
+            Assert.True(again.Host.Comforts.SpeakerVoices);
+            Assert.Equal(1.25, ReaderComforts.SpeechRates[again.Host.Comforts.SpeechRateStep]);
         }
         // The settings live in the preferences: the save file is what the first run wrote.
         Assert.Equal(save, File.ReadAllBytes(dir.File(DataManager.key)));
