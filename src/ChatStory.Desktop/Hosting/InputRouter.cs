@@ -10,11 +10,13 @@ namespace ChatStory.Desktop.Hosting;
 /// house ad). Keys go through a table of bindings by key name (see <see cref="KeyNames"/>); <see cref="Bind"/>
 /// adds one. Tab and Shift+Tab move a focus over the reachable controls in reading order; Space and Enter
 /// activate the focused one, or with none advance the story like Right and Page Down; Up, Down, Page Up, Home and
-/// End scroll the chat; Escape closes the topmost dismissible layer. Taps and keys are traced.
+/// End scroll the chat, as the pointer's wheel and drag do (<see cref="ScrollAt"/>); Escape closes the topmost
+/// dismissible layer. The pointer's hover and presses find their control here too (<see cref="ControlAt"/>).
+/// Taps, keys and scrolls are traced.
 /// </summary>
 public sealed class InputRouter
 {
-    /// <summary>Layout units the arrow keys scroll: one chat line.</summary>
+    /// <summary>Layout units the arrow keys and a notch of the wheel scroll: one chat line.</summary>
     public const float LineUnits = 115;
 
     /// <summary>The controls that dismiss a layer, tried by Escape (see <see cref="NamedControls"/>).</summary>
@@ -45,11 +47,11 @@ public sealed class InputRouter
         Bind("pagedown", Advance);
         Bind("tab", () => MoveFocus(1));
         Bind("shift+tab", () => MoveFocus(-1));
-        Bind("up", () => ScrollChat(view => view.By(-LineUnits)));
-        Bind("down", () => ScrollChat(view => view.By(LineUnits)));
-        Bind("pageup", () => ScrollChat(view => view.By(-view.ViewHeight * 0.9f)));
-        Bind("home", () => ScrollChat(view => view.By(-view.ContentHeight)));
-        Bind("end", () => ScrollChat(view => view.By(view.ContentHeight)));
+        Bind("up", () => ScrollChat(_ => -LineUnits));
+        Bind("down", () => ScrollChat(_ => LineUnits));
+        Bind("pageup", () => ScrollChat(view => -view.ViewHeight * 0.9f));
+        Bind("home", () => ScrollChat(view => -view.ContentHeight));
+        Bind("end", () => ScrollChat(view => view.ContentHeight));
         Bind("escape", Dismiss);
     }
 
@@ -74,7 +76,7 @@ public sealed class InputRouter
 
     private readonly record struct ReachableView(ScrollView View, float ContentHeight, float ViewHeight)
     {
-        public void By(float units) => View.ScrollBy(units, ContentHeight, ViewHeight);
+        public float By(float units) => View.ScrollBy(units, ContentHeight, ViewHeight);
     }
 
     /// <summary>
@@ -97,8 +99,8 @@ public sealed class InputRouter
             }
             else if (button != null) controls.RemoveAll(c => visible.Contains(Middle(c.Box)));
             if (button is { IsLive: true } && visible.W > 0 && visible.H > 0) controls.Add(new(button, visible));
-            if (node.GetComponent<ScrollView>() is { IsActiveAndEnabled: true, content: { } content } view)
-                views.Add((new ReachableView(view, UiLayout.Place(content, box).H, box.H), Middle(box)));
+            if (node.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } view && UiLayout.ScrollExtent(view, box) is { } extent)
+                views.Add((new ReachableView(view, extent.ContentHeight, extent.ViewHeight), Middle(box)));
         });
         return (controls, views.Select(v => v.View).ToList());
     }
@@ -222,12 +224,38 @@ public sealed class InputRouter
         return KeyResult.Nothing;
     }
 
-    private KeyResult ScrollChat(Action<ReachableView> scroll)
+    private KeyResult ScrollChat(Func<ReachableView, float> units)
     {
         var views = Layer().Views;
-        if (views.Count == 0) return KeyResult.Nothing;
-        scroll(views[^1]);
-        return true;
+        return Scroll(views.Count == 0 ? null : views[^1], units);
+    }
+
+    // ---- the pointer ----
+
+    /// <summary>
+    /// A wheel's notches or a drag's move over a point of the canvas: scrolls the scroll view under it by layout units
+    /// (positive shows later lines), unless something drawn above covers it there; traced.
+    /// </summary>
+    public bool ScrollAt(Vector2 at, float units) =>
+        Scroll(UiLayout.ScrollAt(_world, _screen(), at) is { } hit ? new ReachableView(hit.View, hit.ContentHeight, hit.ViewHeight) : null, _ => units);
+
+    /// <summary>Whether a press at a point of the canvas lands on a scroll view the reader can reach (the chat's rows).</summary>
+    public bool CanScrollAt(Vector2 at) => UiLayout.ScrollAt(_world, _screen(), at) != null;
+
+    /// <summary>The control under a point of the canvas, as the pointer finds it to hover, press and click; null over none or a cover.</summary>
+    public Button? ControlAt(Vector2 at) => UiLayout.HitTest(_world, _screen(), at);
+
+    /// <summary>
+    /// Every scroll, by key, wheel or drag: traced as <c>scroll</c> with the scroll view's <c>node</c>, the
+    /// <c>distance</c> asked, how far the view <c>moved</c> (less at either end) and whether it was <c>ignored</c>
+    /// (nothing the reader can reach to scroll there).
+    /// </summary>
+    private bool Scroll(ReachableView? view, Func<ReachableView, float> units)
+    {
+        var distance = view is { } v ? units(v) : 0;
+        var moved = view?.By(distance) ?? 0;
+        _trace.Write("scroll", ("node", view?.View.node.Name), ("distance", distance), ("moved", moved), ("ignored", view == null));
+        return view != null;
     }
 
     // ---- focus ----

@@ -24,15 +24,15 @@ internal sealed class PointerInput(InputRouter router)
     public bool IsDragging => _gesture.IsDragging;
 
     /// <summary>One state of the pointer: where it is in the window and whether it is down. Returns the control under it.</summary>
-    public Button? Feed(World world, CanvasFit fit, Box screen, Vector2 window, bool down, bool onScreen)
+    public Button? Feed(World world, CanvasFit fit, Vector2 window, bool down, bool onScreen)
     {
         var point = fit.ToCanvas(window);
         var step = _gesture.Update(window, down);
-        var over = onScreen ? UiLayout.HitTest(world, screen, point) : null;
+        var over = onScreen ? router.ControlAt(point) : null;
         if (step.Pressed)
         {
             _pressTarget = over;
-            _pressOnRows = over == null && onScreen && UiLayout.ScrollAt(world, screen, point) != null;
+            _pressOnRows = over == null && onScreen && router.CanScrollAt(point);
             _pressPoint = point;
         }
         if (step.Dragging && step.DragDelta.Y != 0 && fit.Scale > 0)
@@ -40,7 +40,7 @@ internal sealed class PointerInput(InputRouter router)
             // Dragging the content up shows what lies below it.
             var units = -step.DragDelta.Y / fit.Scale;
             var at = _pressPoint;
-            world.Post(() => Scroll(world, screen, at, units));
+            world.Post(() => router.ScrollAt(at, units));
         }
         if (step.Click)
         {
@@ -57,12 +57,5 @@ internal sealed class PointerInput(InputRouter router)
             _pressOnRows = false;
         }
         return over;
-    }
-
-    /// <summary>Scrolls the scroll view under a point (none when a cover is over it) by layout units.</summary>
-    public static void Scroll(World world, Box screen, Vector2 at, float units)
-    {
-        if (UiLayout.ScrollAt(world, screen, at) is { } hit)
-            hit.View.ScrollBy(units, hit.ContentHeight, hit.ViewHeight);
     }
 }

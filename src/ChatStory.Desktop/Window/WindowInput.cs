@@ -13,9 +13,6 @@ namespace ChatStory.Desktop.Window;
 /// </summary>
 internal sealed class WindowInput(InputRouter router)
 {
-    /// <summary>Layout units scrolled per notch of the mouse wheel.</summary>
-    private const float WheelUnits = 110;
-
     private static readonly MouseButton[] PointerButtons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     private readonly PointerInput _pointer = new(router);
@@ -28,7 +25,6 @@ internal sealed class WindowInput(InputRouter router)
 
     public void Read(World world, CanvasFit fit)
     {
-        var screen = fit.Canvas;
         var touches = Raylib.GetTouchPointCount();
         var window = touches > 0 ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var down = touches > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -38,21 +34,21 @@ internal sealed class WindowInput(InputRouter router)
         // and went within the frame is told by the gesture tracker.
         if (ButtonEvents.Available)
         {
-            while (ButtonEvents.TryTake(out var pressed, out var at)) _pointer.Feed(world, fit, screen, at, pressed, onScreen);
+            while (ButtonEvents.TryTake(out var pressed, out var at)) _pointer.Feed(world, fit, at, pressed, onScreen);
         }
         else if (QuickClick(down))
         {
-            _pointer.Feed(world, fit, screen, window, true, onScreen);
-            _pointer.Feed(world, fit, screen, window, false, onScreen);
+            _pointer.Feed(world, fit, window, true, onScreen);
+            _pointer.Feed(world, fit, window, false, onScreen);
         }
-        var over = _pointer.Feed(world, fit, screen, window, down, onScreen);
+        var over = _pointer.Feed(world, fit, window, down, onScreen);
         UpdateFlags(over, down && !_pointer.IsDragging && over == _pointer.PressTarget);
 
         var wheel = Raylib.GetMouseWheelMoveV().Y;
         if (wheel != 0)
         {
             var at = fit.ToCanvas(window);
-            world.Post(() => PointerInput.Scroll(world, screen, at, -wheel * WheelUnits));
+            world.Post(() => router.ScrollAt(at, -wheel * InputRouter.LineUnits));
         }
         ReadKeys(world);
     }

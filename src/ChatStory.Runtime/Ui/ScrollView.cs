@@ -36,12 +36,13 @@ public sealed class ScrollView : Component
         return range <= 0 ? 0 : (1 - normalizedY) * range;
     }
 
-    /// <summary>Scrolls by a distance in layout units (positive: down towards newer lines).</summary>
-    public void ScrollBy(float units, float contentHeight, float viewportHeight)
+    /// <summary>Scrolls by a distance in layout units (positive: down towards newer lines); returns how far it moved.</summary>
+    public float ScrollBy(float units, float contentHeight, float viewportHeight)
     {
         var range = contentHeight - viewportHeight;
-        if (range <= 0) return;
-        var offset = Offset(contentHeight, viewportHeight, _normalized.Y) + units;
-        normalizedPosition = new(_normalized.X, 1 - Math.Clamp(offset, 0, range) / range);
+        if (range <= 0) return 0;
+        var from = Offset(contentHeight, viewportHeight, _normalized.Y);
+        normalizedPosition = new(_normalized.X, 1 - Math.Clamp(from + units, 0, range) / range);
+        return Offset(contentHeight, viewportHeight, _normalized.Y) - from;
     }
 }

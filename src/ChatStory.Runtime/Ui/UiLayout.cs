@@ -172,17 +172,21 @@ public static class UiLayout
         return hit;
     }
 
+    /// <summary>
+    /// How far a scroll view placed in <paramref name="box"/> scrolls: its content's height with the footer it shows,
+    /// and its viewport's height; null without content. Every way of scrolling and the drawing reckon with this.
+    /// </summary>
+    public static (float ContentHeight, float ViewHeight)? ScrollExtent(ScrollView view, Box box) =>
+        view.content is { } content ? (Place(content, box).H + view.FooterExtent, box.H) : null;
+
     /// <summary>The topmost scroll view under a point, with its content height and viewport height.</summary>
     public static (ScrollView View, float ContentHeight, float ViewHeight)? ScrollAt(World world, Box screen, Vector2 point)
     {
         (ScrollView, float, float)? hit = null;
         Walk(world, screen, (n, box, _) =>
         {
-            if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true, content: { } content } s && box.Contains(point))
-            {
-                var cb = Place(content, box);
-                hit = (s, cb.H + s.FooterExtent, box.H);
-            }
+            if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } s && ScrollExtent(s, box) is { } extent && box.Contains(point))
+                hit = (s, extent.ContentHeight, extent.ViewHeight);
             else if (n.GetComponent<InputBlocker>() is { IsActiveAndEnabled: true } && box.Contains(point))
                 hit = null;
         });

@@ -33,14 +33,7 @@ public sealed class InputRoutingTests
         using var app = new AppRun(ads: cover is "overlay" or "house ad", adSeconds: 30);
         app.IntroToChat();
         app.StepUntil(() => app.Presenter.counter >= 2);
-        switch (cover)
-        {
-            case "overlay": Assert.True(app.Shown("overlay").Any() && app.Platform.Ads.Showing == null); break;
-            case "house ad": app.StepUntil(() => app.Host.App.HouseAd.Poster != null); break;
-            case "alert": app.PostNow(() => app.World.Platform.Alerts.Show("Alert", "Something happened.", "OK")); break;
-            case "rate dialog": app.PostNow(() => Rate.instance!.show()); break;
-            case "help": Key(app, "f1"); break;
-        }
+        Cover(app, cover);
         var lines = app.Presenter.counter;
         var mark = app.Mark;
 
@@ -223,6 +216,19 @@ public sealed class InputRoutingTests
         Assert.Equal(1, pressed);
         Assert.Equal(false, app.Of("key").Single()["ignored"]);
         Assert.Throws<ArgumentException>(() => app.Host.App.Router.Bind("mute", () => { }));
+    }
+
+    /// <summary>Puts one of the <see cref="Covers"/> over the chat (the overlay and the house ad need a run with ads on).</summary>
+    internal static void Cover(AppRun app, string cover)
+    {
+        switch (cover)
+        {
+            case "overlay": Assert.True(app.Shown("overlay").Any() && app.Platform.Ads.Showing == null); break;
+            case "house ad": app.StepUntil(() => app.Host.App.HouseAd.Poster != null); break;
+            case "alert": app.PostNow(() => app.World.Platform.Alerts.Show("Alert", "Something happened.", "OK")); break;
+            case "rate dialog": app.PostNow(() => Rate.instance!.show()); break;
+            case "help": Key(app, "f1"); break;
+        }
     }
 
     private static void Key(AppRun app, string key)

@@ -29,7 +29,7 @@ public sealed class PointerInputTests
     }
 
     private static void Feed(AppRun app, PointerInput pointer, Vector2 at, bool down) =>
-        pointer.Feed(app.World, Fit, Fit.Canvas, at, down, onScreen: true);
+        pointer.Feed(app.World, Fit, at, down, onScreen: true);
 
     [Theory]
     [InlineData("nextButton")]
