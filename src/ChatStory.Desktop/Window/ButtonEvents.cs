@@ -23,6 +23,10 @@ internal static unsafe class ButtonEvents
 
     public static bool Available { get; private set; }
 
+    /// <summary>The one line the window logs when the hook cannot be set and it falls back to the frame's button state.</summary>
+    public const string NotHookedLine =
+        "Mouse buttons are read once a frame: the window library's button callback could not be hooked, so a click within one frame may be missed.";
+
     /// <summary>Presses or releases wait to be taken.</summary>
     public static bool HasPending => Pending.Count > 0;
 
@@ -73,23 +77,44 @@ internal static unsafe class ButtonEvents
         if (Pending.Count < 256) Pending.Enqueue((action == 1, Raylib.GetMousePosition()));
     }
 
-    /// <summary>The two toolkit functions inside the loaded native library, from its symbol table (looked up once); zero where not found.</summary>
-    private static (nint Set, nint Current) Functions => _functions ??= LookUp();
+    /// <summary>The two toolkit functions inside the loaded native library (looked up once, see <see cref="ElfSymbols.InLoadedRaylib"/>); zero where not found.</summary>
+    private static (nint Set, nint Current) Functions => _functions ??= ElfSymbols.InLoadedRaylib(SetCallback, CurrentContext) is [var set, var current] ? (set, current) : (0, 0);
 
     private static (nint, nint)? _functions;
-
-    private static (nint Set, nint Current) LookUp()
-    {
-        if (ElfSymbols.LoadedRaylib() is not { } lib) return (0, 0);
-        var symbols = ElfSymbols.Read(lib.Path, [SetCallback, CurrentContext]);
-        if (!symbols.TryGetValue(SetCallback, out var set) || !symbols.TryGetValue(CurrentContext, out var current)) return (0, 0);
-        return ((nint)(lib.Base + set), (nint)(lib.Base + current));
-    }
 }
 
 /// <summary>Reads named symbols' values from a 64-bit little-endian ELF file's symbol table.</summary>
 internal static class ElfSymbols
 {
+    /// <summary>
+    /// The addresses of functions of the window toolkit built into the loaded Raylib library, which it does not export,
+    /// from the library's symbol table, in the order asked; null unless every one is named there and the table can be
+    /// trusted: it must place an exported function (<c>InitWindow</c>) exactly where the loader put it. A library
+    /// stripped of its symbol table (as packaging often leaves it) gives null.
+    /// </summary>
+    public static nint[]? InLoadedRaylib(params string[] names)
+    {
+        try
+        {
+            if (LoadedRaylib() is not { } lib) return null;
+            var symbols = Read(lib.Path, [.. names, nameof(Raylib.InitWindow)]);
+            if (!NativeLibrary.TryLoad(lib.Path, out var handle) || !NativeLibrary.TryGetExport(handle, nameof(Raylib.InitWindow), out var exported)
+                || !symbols.TryGetValue(nameof(Raylib.InitWindow), out var listed) || (nint)(lib.Base + listed) != exported)
+                return null;
+            var found = new nint[names.Length];
+            for (var i = 0; i < names.Length; i++)
+            {
+                if (!symbols.TryGetValue(names[i], out var value)) return null;
+                found[i] = (nint)(lib.Base + value);
+            }
+            return found;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or FormatException or OverflowException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>Where the native window library is mapped in this process: its file and load address.</summary>
     public static (string Path, ulong Base)? LoadedRaylib()
     {

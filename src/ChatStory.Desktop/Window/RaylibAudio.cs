@@ -33,9 +33,15 @@ public sealed class RaylibAudio : IAudio, IDisposable
     /// </summary>
     public static readonly TimeSpan OpenDeadline = TimeSpan.FromSeconds(5);
 
-    /// <remarks>Also limits Raylib's own log to errors, as the window does.</remarks>
-    public RaylibAudio(ILog log) : this(log, OpenDevice())
+    /// <remarks>Also limits Raylib's own log to errors on the calling thread, as the window does (see <see cref="WindowLibrary.QuietLog"/>).</remarks>
+    public RaylibAudio(ILog log) : this(log, QuietlyOpenDevice())
     {
+    }
+
+    private static Task<bool> QuietlyOpenDevice()
+    {
+        WindowLibrary.QuietLog();
+        return OpenDevice();
     }
 
     /// <summary>
@@ -74,11 +80,11 @@ public sealed class RaylibAudio : IAudio, IDisposable
 
     /// <summary>
     /// Starts opening the sound device in the background (10 ms and more, with a sound server), so that the
-    /// window can open meanwhile; true when it opened. Raylib's sound and window halves share no state.
+    /// window can open meanwhile; true when it opened. Raylib's sound and window halves share no state; the worker
+    /// leaves Raylib's process-wide settings (its log level and callback) alone, for the window thread sets them.
     /// </summary>
     public static Task<bool> OpenDevice() => Task.Run(static () =>
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         return (bool)Raylib.IsAudioDeviceReady();

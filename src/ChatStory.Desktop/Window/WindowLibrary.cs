@@ -35,6 +35,13 @@ internal static unsafe class WindowLibrary
     }
 
     /// <summary>
+    /// Limits Raylib's own log to errors. Raylib's process-wide settings (this level, the log callback of
+    /// <see cref="WatchOpening"/>) are set from the window thread only: a worker that set them could switch off the
+    /// watch while the window opens.
+    /// </summary>
+    public static void QuietLog() => Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+
+    /// <summary>
     /// While the window opens, an error the window library reports (no GL context to be had, no window) is told in one
     /// line and ends the run with the no-display status: Raylib's window opening carries on past such an error into a
     /// native crash, so there is nothing to return to. Disposing ends the watch and puts Raylib's log level back.
@@ -71,27 +78,14 @@ internal static unsafe class WindowLibrary
         public void Dispose()
         {
             Raylib.SetTraceLogCallback((delegate* unmanaged[Cdecl]<int, sbyte*, sbyte*, void>)null);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            QuietLog();
         }
     }
 
     /// <summary>GLFW's init inside the loaded Raylib library, or null when it cannot be located with certainty.</summary>
     private static delegate* unmanaged[Cdecl]<int> FindInit()
     {
-        try
-        {
-            Raylib.GetTime(); // loads the library, if nothing has yet
-            if (ElfSymbols.LoadedRaylib() is not { } lib) return null;
-            var symbols = ElfSymbols.Read(lib.Path, ["glfwInit", nameof(Raylib.InitWindow)]);
-            // The symbol table must place an exported function exactly where the loader put it.
-            if (!NativeLibrary.TryLoad(lib.Path, out var handle) || !NativeLibrary.TryGetExport(handle, nameof(Raylib.InitWindow), out var exported)
-                || !symbols.TryGetValue(nameof(Raylib.InitWindow), out var listed) || (nint)(lib.Base + listed) != exported)
-                return null;
-            return symbols.TryGetValue("glfwInit", out var init) ? (delegate* unmanaged[Cdecl]<int>)(nint)(lib.Base + init) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentException or FormatException or OverflowException)
-        {
-            return null;
-        }
+        Raylib.GetTime(); // loads the library, if nothing has yet
+        return ElfSymbols.InLoadedRaylib("glfwInit") is [var init] ? (delegate* unmanaged[Cdecl]<int>)init : null;
     }
 }

@@ -67,6 +67,8 @@ public sealed class WindowLoop : IDisposable
         // Before any thread of ours starts, which might read the environment as it changes.
         var threads = GlRenderer.ChooseRasteriserThreads(PlannedPixels(options));
         // The sound device opens while the window does; neither waits for the other.
+        // Raylib's settings for the whole process are made here, on the window thread, before the sound device's worker starts.
+        WindowLibrary.QuietLog();
         var device = RaylibAudio.OpenDevice();
         var fonts = LocateFonts(options);
         var atlases = options.FirstLayout is { } first ? RasteriseAhead(fonts, options, first) : null;
@@ -87,7 +89,7 @@ public sealed class WindowLoop : IDisposable
         loop.Router.Bind("f11", loop.ToggleFullscreen);
         loop.Router.Bind("ctrl+q", loop.Quit);
         loop._input = new WindowInput(loop.Router);
-        ButtonEvents.Install();
+        if (!ButtonEvents.Install()) log.Write(ButtonEvents.NotHookedLine);
         loop.RunFrames();
         options.OnClose?.Invoke(loop.Placement);
         return 0;
@@ -209,7 +211,6 @@ public sealed class WindowLoop : IDisposable
         using var display = DisplayProbe.Connect(out problem);
         if (display == null) return null;
         problem = NoDisplayMessage;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         // Without AlwaysRunWindow Raylib blocks in its event poll while the window is minimised, so the loop would
         // never see the minimising (no pause, no reminder); the loop idles by itself instead.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;

@@ -1,10 +1,50 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using ChatStory.Desktop.Window;
 using ChatStory.Runtime;
+using Raylib_cs;
 
 namespace ChatStory.Tests.Window;
 
 public class RaylibAudioTests
 {
+    private static readonly ConcurrentQueue<string> Heard = new();
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void Hear(int level, sbyte* text, sbyte* args) => Heard.Enqueue(Logging.GetLogMessage(new nint(text), new nint(args)));
+
+    /// <summary>The window thread's log watch (a level and a callback) holds while the sound device opens on its worker.</summary>
+    [Fact]
+    public async Task Opening_the_sound_device_leaves_Raylibs_log_settings_as_the_window_thread_made_them()
+    {
+        Watch(true);
+        try
+        {
+            var device = RaylibAudio.OpenDevice();
+            var opened = await device;
+            Raylib.TraceLog(TraceLogLevel.Warning, "still watched");
+            Assert.Contains("still watched", Heard);
+            if (opened) RaylibAudio.Discard(device, new RecordingLog());
+        }
+        finally
+        {
+            Watch(false);
+        }
+    }
+
+    private static unsafe void Watch(bool on)
+    {
+        if (!on)
+        {
+            Raylib.SetTraceLogCallback((delegate* unmanaged[Cdecl]<int, sbyte*, sbyte*, void>)null);
+            WindowLibrary.QuietLog();
+            return;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogCallback(&Hear);
+    }
+
     [Fact]
     public void Without_a_sound_device_one_line_is_logged_and_every_call_is_silent()
     {
