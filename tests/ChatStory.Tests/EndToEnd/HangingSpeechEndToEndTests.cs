@@ -9,6 +9,7 @@ namespace ChatStory.Tests.EndToEnd;
 /// The real executable in a window, self-voicing on, with speech programs on PATH that never end: the reader cuts
 /// off line after line, and once the window has closed no program the app started still runs.
 /// </summary>
+[Collection(SeparateProcesses.Name)]
 public sealed class HangingSpeechEndToEndTests
 {
     [Fact]

@@ -7,6 +7,7 @@ namespace ChatStory.Tests.EndToEnd;
 /// The window opens where, as large and as full screen as it was when it last closed. Each run is the real
 /// executable in a process of its own, as a restart is.
 /// </summary>
+[Collection(SeparateProcesses.Name)]
 public sealed class WindowPlacementTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("chatstory-placement-").FullName;

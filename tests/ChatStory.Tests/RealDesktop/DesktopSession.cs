@@ -139,11 +139,14 @@ internal sealed class DesktopSession : IDisposable
     }
 
     /// <summary>Starts the app in a window on this desktop, with its save and preferences in the session's folder and a trace.</summary>
-    public AppRun StartApp(IEnumerable<string> script, params string[] args)
+    public AppRun StartApp(IEnumerable<string> script, params string[] args) => StartAppFrom(AppContext.BaseDirectory, script, args);
+
+    /// <summary>As <see cref="StartApp"/>, the app's build taken from <paramref name="folder"/>.</summary>
+    public AppRun StartAppFrom(string folder, IEnumerable<string> script, params string[] args)
     {
         var input = File("script.txt");
         System.IO.File.WriteAllLines(input, script);
-        var dll = Path.Combine(AppContext.BaseDirectory, "chatstory.dll");
+        var dll = Path.Combine(folder, "chatstory.dll");
         var p = Start("dotnet", [dll, "--data-dir", DataDir, "--input", input, "--trace", TracePath, .. args], redirectOutput: true);
         Task<string> errors;
         lock (_started) errors = _errors[p];

@@ -3,6 +3,7 @@ using ChatStory.Layouts;
 namespace ChatStory.Tests.RealDesktop;
 
 /// <summary>The app in a window under a real window manager, driven with real clicks and key presses.</summary>
+[Collection(SeparateProcesses.Name)]
 public sealed class RealInputTests
 {
     [Fact]

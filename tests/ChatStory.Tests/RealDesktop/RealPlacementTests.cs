@@ -4,6 +4,7 @@ using ChatStory.Desktop.Platform;
 namespace ChatStory.Tests.RealDesktop;
 
 /// <summary>A window remembered from a large screen comes back whole on a small one, under a real window manager.</summary>
+[Collection(SeparateProcesses.Name)]
 public sealed class RealPlacementTests
 {
     private const int ScreenW = 1024, ScreenH = 600;

@@ -7,6 +7,7 @@ using ChatStory.Tests.Persistence;
 namespace ChatStory.Tests.RealDesktop;
 
 /// <summary>The reminder through a real session bus, to a notification service the test owns.</summary>
+[Collection(SeparateProcesses.Name)]
 public sealed class BusNotificationTests
 {
     [Fact]
@@ -86,6 +87,7 @@ public sealed class BusNotificationTests
 }
 
 /// <summary>The end of a short story: Rate goes to the system's URL opener, Share to the X clipboard.</summary>
+[Collection(SeparateProcesses.Name)]
 public sealed class OpenerAndClipboardTests
 {
     [Fact]
@@ -117,6 +119,7 @@ public sealed class OpenerAndClipboardTests
 }
 
 /// <summary>Under a real window manager, leaving the window pauses the app and coming back resumes it.</summary>
+[Collection(SeparateProcesses.Name)]
 public sealed class WindowManagerTests
 {
     [Fact]
@@ -143,6 +146,7 @@ public sealed class WindowManagerTests
 }
 
 /// <summary>The app's cues through a real sound server, recorded from its sink's monitor.</summary>
+[Collection(SeparateProcesses.Name)]
 public sealed class SoundServerTests(ITestOutputHelper output)
 {
     private const int Rate = 44100;
@@ -238,6 +242,7 @@ public sealed class SoundServerTests(ITestOutputHelper output)
 }
 
 /// <summary>A display server that turns the window's connection away, for a moment or for good.</summary>
+[Collection(SeparateProcesses.Name)]
 public sealed class RefusedDisplayTests
 {
     [Fact]

@@ -6,6 +6,7 @@ using static ChatStory.Tests.RealDesktop.AccessibilityBus;
 namespace ChatStory.Tests.RealDesktop;
 
 /// <summary>The window on the desktop's accessibility bus, read by a real client library in a private session.</summary>
+[Collection(SeparateProcesses.Name)]
 public sealed class AccessibilityClientTests(ITestOutputHelper output)
 {
     [Fact]

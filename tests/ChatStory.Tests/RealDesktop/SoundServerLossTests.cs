@@ -7,6 +7,7 @@ namespace ChatStory.Tests.RealDesktop;
 /// The sound server killed (or frozen) while the app plays through it: the sound goes, the app does not. Quitting,
 /// by Ctrl+Q or by SIGTERM, still ends the run at once, its trace whole and its save as it was.
 /// </summary>
+[Collection(SeparateProcesses.Name)]
 public sealed class SoundServerLossTests
 {
     [Theory]

@@ -10,6 +10,7 @@ namespace ChatStory.Tests.Robustness;
 /// SIGKILL at random moments; after every kill the save file must hold one of the two records whole,
 /// and the next child must load that same record.
 /// </summary>
+[Collection(SeparateProcesses.Name)]
 public sealed class CrashLoopTests(ITestOutputHelper output)
 {
     private const int Kills = 400;

@@ -9,6 +9,7 @@ using ChatStory.Tests.Window;
 namespace ChatStory.Tests.Robustness;
 
 /// <summary>The real executable started in a hostile setting: a closed standard output, a signal at once.</summary>
+[Collection(SeparateProcesses.Name)]
 public sealed class HostileStartTests
 {
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -10,6 +10,7 @@ namespace ChatStory.Tests.Robustness;
 /// SIGTERM and Ctrl+C (SIGINT) sent to the real executable in the middle of a run, headless and in a window:
 /// the run stops cleanly, its trace complete to the last line, the save as it was, the status 128 + the signal.
 /// </summary>
+[Collection(SeparateProcesses.Name)]
 public sealed class SignalTests
 {
     [Theory]
