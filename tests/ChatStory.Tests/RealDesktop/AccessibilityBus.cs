@@ -94,12 +94,29 @@ internal static class AccessibilityBus
 
     private static IEnumerable<int> ChildrenOf(int id)
     {
-        var file = $"/proc/{id}/task/{id}/children";
-        if (!File.Exists(file)) return [];
-        return File.ReadAllText(file).Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture));
+        string children;
+        try
+        {
+            children = File.ReadAllText($"/proc/{id}/task/{id}/children");
+        }
+        catch (IOException)
+        {
+            return []; // not there, or it went between the look and the read
+        }
+        return children.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture));
     }
 
-    public static bool Alive(int id) => File.Exists($"/proc/{id}/stat") && !File.ReadAllText($"/proc/{id}/stat").Contains(") Z ", StringComparison.Ordinal);
+    public static bool Alive(int id)
+    {
+        try
+        {
+            return !File.ReadAllText($"/proc/{id}/stat").Contains(") Z ", StringComparison.Ordinal);
+        }
+        catch (IOException)
+        {
+            return false; // not there, or it went between the look and the read
+        }
+    }
 
     /// <summary>Ends one process by its id: SIGTERM, and SIGKILL when it is still there after 5 s.</summary>
     public static void End(int id)
