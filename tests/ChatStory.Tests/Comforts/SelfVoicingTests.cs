@@ -3,6 +3,7 @@ using ChatStory.Comforts;
 using ChatStory.Layouts;
 using ChatStory.Persistence;
 using ChatStory.Runtime;
+using ChatStory.Screens;
 using ChatStory.Story;
 using ChatStory.Tests.App;
 
@@ -257,14 +258,14 @@ public sealed class SelfVoicingTests
         app.KeyNow("l");
         app.StepUntil(() => !app.Host.Comforts.VoiceBusy, limit: 600);
 
-        var matt = ChatStory.Chat.ReadingPlace.SpeakerOf(StoryLine(36));
+        var matt = ChatStory.Screens.ReadingPlace.SpeakerOf(StoryLine(36));
         string[] places = ["The intro. The story has 221 lines", "Line 26 of 221, narration", $"Line 37 of 221, {matt}"];
         Assert.Equal(places, shown.Where(t => t != "Self-voicing on"));
         Assert.Equal(shown, announced);
         // Spoken only with self-voicing on; the progress text comes from the same place.
         Assert.Equal([places[2]], Speech(app).Where(t => t!.StartsWith("Line ", StringComparison.Ordinal)));
         Assert.Equal([places[2]], Speech(app, mark)); // after "Self-voicing on", cut by nothing
-        Assert.Equal("37 / 221", ChatStory.Chat.ReadingPlace.Of(app.World).Progress);
+        Assert.Equal("37 / 221", ChatStory.Screens.ReadingPlace.Of(app.World).Progress);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using ChatStory.Desktop;
 using ChatStory.Desktop.Platform;
 using ChatStory.Desktop.Services;
+using ChatStory.Desktop.Window;
 using ChatStory.Runtime;
 using ChatStory.Tests.Persistence;
 

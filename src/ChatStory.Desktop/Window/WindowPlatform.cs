@@ -1,7 +1,8 @@
 using ChatStory.Desktop.Platform;
+using ChatStory.Desktop.Services;
 using ChatStory.Runtime;
 
-namespace ChatStory.Desktop.Services;
+namespace ChatStory.Desktop.Window;
 
 /// <summary>
 /// The window face's platform parts: the window's sound, the system's opener for links, notifications kept
@@ -32,7 +33,7 @@ public sealed class WindowPlatform : FaceParts, IDisposable
 
     public override void SetClipboard(string text) => _setClipboard(text);
 
-    public override string? FontProblem(string path) => Window.FontLocator.CheckFile(path);
+    public override string? FontProblem(string path) => FontLocator.CheckFile(path);
 
     public override void DeliverDueNotifications() => Notifications.DeliverDue();
 

@@ -1,10 +1,10 @@
 using System.Globalization;
+using ChatStory.Chat;
 using ChatStory.Persistence;
 using ChatStory.Runtime;
-using ChatStory.Screens;
 using ChatStory.Story;
 
-namespace ChatStory.Chat;
+namespace ChatStory.Screens;
 
 /// <summary>
 /// Where the reader is in the story: the line last shown (counted from 1) of how many, and who said it. One
