@@ -138,8 +138,11 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>The camera's colour, while it is still to be drawn under the first thing drawn; null once drawn or not needed.</summary>
     private Rgba? _underfill;
 
-    /// <summary>Whether the frame's first drawing leaves no pixel of the canvas to show through: false, and the fill goes under it.</summary>
+    /// <summary>Whether the last frame's first drawing covered the whole canvas opaquely, so that no fill went under it.</summary>
     public bool SkippedUnderfill { get; private set; }
+
+    /// <summary>Draws the camera's colour under every frame, covered or not (to compare a frame with and without it).</summary>
+    internal bool AlwaysFillUnder { get; set; }
 
     private void FillUnder()
     {
@@ -185,7 +188,7 @@ public sealed class RaylibRenderer : IDisposable
         if (_region is { } region && !SceneSignature.Reach(box, clip, label != null).Intersects(region)) return;
         if (_underfill != null)
         {
-            SkippedUnderfill = image != null && CoversCanvas(image, box, clip, button);
+            SkippedUnderfill = !AlwaysFillUnder && image != null && CoversCanvas(image, box, clip, button);
             if (SkippedUnderfill) _underfill = null;
             else FillUnder();
         }

@@ -75,6 +75,43 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
         if (!inPart) Assert.Equal(partialBefore, partialAfter);
     }
 
+    /// <summary>A screen that starts with an opaque panel over the whole canvas is drawn without the fill under it, to the same pixels.</summary>
+    [Fact]
+    public void The_fill_left_out_under_an_opaque_background_changes_no_pixel()
+    {
+        NeedsDisplay.Require();
+        long differ = -1;
+        bool? skipped = null;
+        var log = new RecordingLog();
+        var options = new WindowOptions
+        {
+            IdleWaiting = true,
+            BeforeFrame = loop =>
+            {
+                if (loop.FrameCount < ChangeFrame) return;
+                var shot = Path.Combine(Path.GetTempPath(), $"chatstory-underfill-{Environment.ProcessId}");
+                loop.SaveScreenshot(shot + "-a.png");
+                skipped = loop.Renderer.SkippedUnderfill;
+                loop.Renderer.AlwaysFillUnder = true;
+                loop.SaveScreenshot(shot + "-b.png");
+                var (a, b) = (Raylib.LoadImage(shot + "-a.png"), Raylib.LoadImage(shot + "-b.png"));
+                try { differ = Differing(a, b); }
+                finally
+                {
+                    Raylib.UnloadImage(a);
+                    Raylib.UnloadImage(b);
+                    File.Delete(shot + "-a.png");
+                    File.Delete(shot + "-b.png");
+                }
+                loop.Quit();
+            },
+        };
+
+        Assert.Equal(0, WindowLoop.Run(options, audio => DemoScene.Create(audio, new ManualClock(60), log), log));
+        Assert.True(skipped);
+        Assert.Equal(0, differ);
+    }
+
     private static void Change(WindowLoop loop, string change)
     {
         var world = loop.World;
