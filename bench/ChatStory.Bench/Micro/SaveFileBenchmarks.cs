@@ -33,6 +33,19 @@ public class SaveFileBenchmarks
     [Benchmark(Description = "save (flushed to disk, renamed over the old file)")]
     public void Save() => _store.Save(_record, DataManager.key);
 
+    /// <summary>The disk's floor under a save: the same bytes written to a new file, flushed and renamed over another, nothing else.</summary>
+    [Benchmark(Description = "floor: the same bytes written, flushed and renamed (no encoding, no reading of the old file)")]
+    public void Floor()
+    {
+        var temp = Path.Combine(_folder, "floor.tmp");
+        using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write))
+        {
+            RandomAccess.Write(handle, _file, 0);
+            RandomAccess.FlushToDisk(handle);
+        }
+        File.Move(temp, Path.Combine(_folder, "floor"), overwrite: true);
+    }
+
     [Benchmark(Description = "load")]
     public Data Load() => _store.Load<Data>(DataManager.key);
 

@@ -31,6 +31,22 @@ public sealed class WindowLoop : IDisposable
     private readonly IdlePacer _pacer;
     private readonly bool _backBufferKept;
     private readonly FramePacer? _framePacer;
+    private long _allocatedAtCollection;
+
+    /// <summary>
+    /// The runtime lets its youngest generation grow to a share of the processor's cache before it collects it (tens
+    /// of megabytes on a large processor), and every page of it that was once allocated into stays resident: a whole
+    /// reading kept about 15 MB more for it. The loop collects it itself once this much was allocated since the last time.
+    /// </summary>
+    public const long YoungGarbageBytes = 2 << 20;
+
+    private void CollectYoungGarbage()
+    {
+        var allocated = GC.GetTotalAllocatedBytes(precise: false);
+        if (allocated - _allocatedAtCollection < YoungGarbageBytes) return;
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        _allocatedAtCollection = GC.GetTotalAllocatedBytes(precise: false);
+    }
     private RaylibAudio? _audio;
     private World? _world;
     private bool _quit;
@@ -369,6 +385,7 @@ public sealed class WindowLoop : IDisposable
             // only as far as the picture changed (see ShowFrame).
             var shown = !quietFrame || SecondsToDeadline(world, steppedAt) <= IdlePacer.DueSoonSeconds || woke == IdleWake.Refresh;
             if (shown) ShowFrame(world);
+            CollectYoungGarbage();
             var input = idle && shown && _input.TakeActivity();
             woke = null;
             if (!idle) continue;
