@@ -66,44 +66,38 @@ internal static class AccessibilityBus
     }
 
     /// <summary>
-    /// Ends the accessibility services the session's bus started (the launcher, its bus and the registry) and anything
-    /// else of <paramref name="others"/>, each by its id: politely, then by force, waiting until each is gone.
+    /// Ends every process of the session that its own programs started behind its back (the accessibility bus's launcher,
+    /// that bus and its registry, which the session bus starts on the first call; the speech server the screen reader
+    /// starts, and its voices, which outlive the bus), each by its id: the processes whose environment names the
+    /// session's own runtime folder. Politely first, then by force, waiting until each is gone.
     /// </summary>
-    public static void Stop(DesktopSession desktop, params int[] others)
+    public static void Stop(DesktopSession desktop)
     {
-        var ids = new List<int>(others);
-        var launcher = OwnerOf(desktop, "--session", "org.a11y.Bus");
-        if (launcher is { } l)
+        var mark = "XDG_RUNTIME_DIR=" + desktop.RuntimeDir;
+        // A program ended late may have called the session bus once more and had it start a service again: look again.
+        for (var round = 0; round < 5; round++)
         {
-            var address = desktop.Run("dbus-send", "--session", "--print-reply=literal", "--dest=org.a11y.Bus", "/org/a11y/bus", "org.a11y.Bus.GetAddress").Output.Trim();
-            if (address.Length > 0 && OwnerOf(desktop, "--address=" + address, "org.a11y.atspi.Registry") is { } registry) ids.Add(registry);
-            ids.AddRange(ChildrenOf(l));
-            ids.Add(l);
+            var ids = SessionProcesses(mark);
+            if (ids.Count == 0) return;
+            foreach (var id in ids) End(id);
         }
-        foreach (var id in ids) End(id);
     }
 
-    /// <summary>The process id of the connection that owns a name on a bus, or null when nobody owns it.</summary>
-    private static int? OwnerOf(DesktopSession desktop, string bus, string name)
+    private static List<int> SessionProcesses(string mark)
     {
-        var (exit, output) = desktop.Run("dbus-send", bus, "--print-reply=literal", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus",
-            "org.freedesktop.DBus.GetConnectionUnixProcessID", "string:" + name);
-        var words = output.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-        return exit == 0 && words.Length == 2 && int.TryParse(words[1], CultureInfo.InvariantCulture, out var id) ? id : null;
-    }
-
-    private static IEnumerable<int> ChildrenOf(int id)
-    {
-        string children;
-        try
+        var ids = new List<int>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
         {
-            children = File.ReadAllText($"/proc/{id}/task/{id}/children");
+            if (!int.TryParse(Path.GetFileName(dir), CultureInfo.InvariantCulture, out var id) || id == Environment.ProcessId) continue;
+            try
+            {
+                var environ = File.ReadAllText(Path.Combine(dir, "environ"));
+                if (environ.Split('\0').Contains(mark)) ids.Add(id);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
         }
-        catch (IOException)
-        {
-            return []; // not there, or it went between the look and the read
-        }
-        return children.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture));
+        return ids;
     }
 
     public static bool Alive(int id)

@@ -1,13 +1,13 @@
+using System.Text.RegularExpressions;
 using ChatStory.Comforts;
-using ChatStory.Persistence;
-using ChatStory.Tests.App;
+using ChatStory.Story;
 using static ChatStory.Tests.RealDesktop.AccessibilityBus;
 
 namespace ChatStory.Tests.RealDesktop;
 
 /// <summary>The window on the desktop's accessibility bus, read by a real client library in a private session.</summary>
 [Collection(SeparateProcesses.Name)]
-public sealed class AccessibilityClientTests(ITestOutputHelper output)
+public sealed class AccessibilityClientTests
 {
     [Fact]
     public void A_client_walks_every_screen_presses_Next_by_its_action_hears_the_new_line_and_finds_nothing_under_a_cover()
@@ -26,9 +26,7 @@ public sealed class AccessibilityClientTests(ITestOutputHelper output)
             var app = desktop.StartApp(["wait 600"], "--ads", "off");
             var status = client.WaitForExit(400);
             var lines = client.All;
-            output.WriteLine(client.Text);
-            Assert.Equal(0, status);
-            Assert.Contains("DONE", lines);
+            Assert.True(status == 0 && lines.Contains("DONE"), $"the client ended with {status}:\n{client.Text}");
 
             var boot = Section(lines, "SCREEN boot");
             Assert.Contains(boot, l => l.StartsWith("progress bar 'Loading' value=", StringComparison.Ordinal));
@@ -79,11 +77,100 @@ public sealed class AccessibilityClientTests(ITestOutputHelper output)
         }
     }
 
-    /// <summary>The story's lines as the tree names them: "Speaker: text", narration plainly.</summary>
-    internal static List<string> StoryLines()
+    /// <summary>The story's lines as the tree names them: "Speaker: text", narration plainly (built here, sharing no app state).</summary>
+    internal static List<string> StoryLines() =>
+        StoryScript.Lines.Select(l => ReaderComforts.Spoken(new MessageStruct(l.Speaker, l.Text))).ToList();
+}
+
+/// <summary>The desktop's real screen reader reading the story aloud, in a private session of its own.</summary>
+[Collection(SeparateProcesses.Name)]
+public sealed class ScreenReaderTests
+{
+    [Fact]
+    public void The_screen_reader_speaks_the_intro_and_then_each_line_read_by_Space_with_its_speaker_in_order()
     {
-        using var run = new App.AppRun(ads: false);
-        run.BootToIntro();
-        return DataManager.instance!.data.messageslist.Select(ReaderComforts.Spoken).ToList();
+        Require("openbox", "xdotool", "xprop", "orca", "speech-dispatcher", "pulseaudio", "pactl", "script");
+        using var desktop = new DesktopSession();
+        desktop.StartDisplay();
+        desktop.StartWindowManager();
+        desktop.StartBus();
+        desktop.StartSound(); // speech-dispatcher, started by the screen reader, speaks into the null sink
+        desktop.Extra["HOME"] = desktop.File("home");
+        Directory.CreateDirectory(desktop.File("home"));
+        var log = desktop.File("orca.log");
+        try
+        {
+            // The desktop turns its screen reader on (as its settings do), then starts it.
+            var (set, _) = desktop.Run("dbus-send", "--session", "--print-reply", "--dest=org.a11y.Bus", "/org/a11y/bus",
+                "org.freedesktop.DBus.Properties.Set", "string:org.a11y.Status", "string:ScreenReaderEnabled", "variant:boolean:true");
+            Assert.Equal(0, set);
+            // Its debug file is the terminal of a transcript: the screen reader writes it line by line there, where a
+            // plain file would hold the last lines back in a buffer until it exits.
+            desktop.Start(NeedsPrograms.Locate("script"), ["-q", "-f", "-c", $"{NeedsPrograms.Locate("orca")} --debug-file /dev/tty", log]);
+            desktop.WaitUntil(() => Spoken(log).Contains("Screen reader on.") || OtherScreenReader(log), "the screen reader to start", 60);
+            // The screen reader runs once per user: another one on this machine (a neighbour's test) keeps it from starting.
+            Assert.SkipWhen(OtherScreenReader(log), "another screen reader runs for this user on this machine");
+
+            desktop.StartApp(["wait 600"], "--ads", "off");
+            var window = desktop.AppWindow();
+            var lines = AccessibilityClientTests.StoryLines();
+            const string intro = "Jenny's baby girl was dead for eleven minutes.";
+            Within(desktop, log, () => Spoken(log).Any(s => s.StartsWith(intro, StringComparison.Ordinal)), "the intro to be spoken", 60);
+
+            // Space starts reading (the first two lines come, the second by itself), then each Space one more line.
+            for (var line = 2; line <= 10; line++)
+            {
+                desktop.Run("xdotool", "windowactivate", "--sync", window);
+                desktop.Run("xdotool", "key", "space");
+                var expected = Plain(lines[line - 1]);
+                Within(desktop, log, () => Spoken(log).Any(s => Same(s, expected)), $"line {line} to be spoken: {expected}", 30);
+            }
+
+            var spoken = Spoken(log);
+            var at = spoken.FindIndex(s => s.StartsWith(intro, StringComparison.Ordinal));
+            for (var i = 0; i < 10; i++)
+            {
+                var next = spoken.FindIndex(at + 1, s => Same(s, Plain(lines[i])));
+                Assert.True(next > at, $"line {i + 1} ({lines[i]}) is not spoken after what came before it; spoken:\n{string.Join('\n', spoken)}");
+                at = next;
+            }
+            Assert.All(lines.Take(10).Where(l => !l.Contains(" later", StringComparison.Ordinal)), l => Assert.Matches("^(Jenny|Matt): ", l));
+        }
+        finally
+        {
+            Stop(desktop);
+        }
     }
+
+    /// <summary>Waits for the screen reader to have said something; on a timeout the failure lists what it did say.</summary>
+    private static void Within(DesktopSession desktop, string log, Func<bool> said, string what, double seconds)
+    {
+        try { desktop.WaitUntil(said, what, seconds); }
+        catch (TimeoutException e) { Assert.Fail($"{e.Message}; spoken:\n{string.Join('\n', Spoken(log))}"); }
+    }
+
+    private static bool OtherScreenReader(string log) =>
+        File.Exists(log) && Read(log).Contains("Another screen reader process is already running", StringComparison.Ordinal);
+
+    private static string Read(string log)
+    {
+        using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Replace("\r", "", StringComparison.Ordinal);
+    }
+
+    /// <summary>What the screen reader's debug log says it spoke, each utterance on one line with its spaces collapsed.</summary>
+    private static List<string> Spoken(string log)
+    {
+        var spoken = new List<string>();
+        if (!File.Exists(log)) return spoken;
+        foreach (Match m in Regex.Matches(Read(log), @"SPEECH OUTPUT: '(.*?)'\{", RegexOptions.Singleline))
+            spoken.Add(Plain(m.Groups[1].Value));
+        return spoken;
+    }
+
+    /// <summary>The same words: the screen reader ends each utterance with a full stop.</summary>
+    private static bool Same(string spoken, string line) => spoken.TrimEnd('.') == line.TrimEnd('.');
+
+    private static string Plain(string text) => Regex.Replace(text, @"\s+", " ").Trim();
 }
