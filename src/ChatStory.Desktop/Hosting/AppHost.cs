@@ -193,6 +193,8 @@ public sealed class AppHost
             _nextNotificationCheck = world.Time + NotificationCheckSeconds;
             _parts.DeliverDueNotifications();
         }
+        // The desktop's look, once the face has heard it: the settings that follow the desktop follow it.
+        if (_parts.DesktopLook is { } look) Comforts.Desktop = look;
         sampleInput?.Invoke();
         world.Step();
         return true;

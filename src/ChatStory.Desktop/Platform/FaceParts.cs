@@ -26,4 +26,7 @@ public abstract class FaceParts
 
     /// <summary>Why the face cannot draw with a font file, or null when it can (a face that draws nothing draws with any).</summary>
     public virtual string? FontProblem(string path) => null;
+
+    /// <summary>The desktop's look (colour scheme, contrast, reduced motion) as the face last heard it; null when it has not.</summary>
+    public virtual Comforts.ReaderComforts.DesktopLook? DesktopLook => null;
 }

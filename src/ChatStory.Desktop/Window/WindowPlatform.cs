@@ -20,7 +20,13 @@ public sealed class WindowPlatform : FaceParts, IDisposable
         Notifications = new StoredNotifications(HostStorage.DataFolderOf(options), Deliverer, log, trace);
         _setClipboard = setClipboard;
         Speech = new SystemSpeech(log);
+        Appearance = DesktopAppearance.ForDesktop();
     }
+
+    /// <summary>The desktop portal's look, read in the background; null without a session bus.</summary>
+    public DesktopAppearance? Appearance { get; }
+
+    public override Comforts.ReaderComforts.DesktopLook? DesktopLook => Appearance?.Look;
 
     private readonly Action<string> _setClipboard;
 
@@ -40,6 +46,7 @@ public sealed class WindowPlatform : FaceParts, IDisposable
     public void Dispose()
     {
         Speech.Dispose();
+        Appearance?.Dispose();
         (Deliverer as IDisposable)?.Dispose();
     }
 }

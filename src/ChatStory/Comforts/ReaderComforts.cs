@@ -16,6 +16,10 @@ public sealed class ReaderComforts : Component, IFrameHook
 {
     public const string NodeName = "comforts";
 
+    /// <summary>The intro's small line that says, on the first start only, how to list every key.</summary>
+    public const string KeysHintNode = "keysHint";
+    public const string KeysHint = "F1 or ? lists every key";
+
     private MessagesManager? _presenter;
     private int _spoken;
     private bool _endSpoken;
@@ -311,6 +315,12 @@ public sealed class ReaderComforts : Component, IFrameHook
         if (World.CurrentScreen == ScreenNames.Chat && !presenter.IsLive(World)) return;
         _screenOpened = false;
         _intro = intro;
+        if (intro != null && !Platform.Preferences.IsOn(ReaderSettings.KeysHinted)
+            && intro.node.Find(KeysHintNode)?.GetComponent<Label>() is { } hint)
+        {
+            hint.text = KeysHint;
+            Platform.Preferences.Set(ReaderSettings.KeysHinted, true);
+        }
         _introSpoken = false;
         var chat = World.CurrentScreen == ScreenNames.Chat ? presenter : null;
         if (chat != _presenter) _spoken = 0;

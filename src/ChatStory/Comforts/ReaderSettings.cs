@@ -51,6 +51,9 @@ public static class ReaderSettings
     /// <summary>Reduced motion: 0 as the desktop says (off without a desktop's word), 1 off, 2 on.</summary>
     public static readonly Setting ReducedMotion = Setting.Number("reducedMotion", 0, 0, 2);
 
+    /// <summary>Whether the intro has said once that F1 or ? lists every key.</summary>
+    public static readonly Setting KeysHinted = Setting.Switch("keysHinted");
+
     /// <summary>The reader's volume over all sound, in percent.</summary>
     public static readonly Setting Volume = Setting.Number("volume", 100, 0, 100);
 

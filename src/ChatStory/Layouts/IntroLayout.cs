@@ -58,6 +58,9 @@ public static class IntroLayout
             .Kids(
                 N("background", LayoutRect.Fill(), Panel(Palette.Night, gradientBottom: Palette.NightBottom)),
                 group, nextNode, continueNode, autoplay.Notice,
+                // Said once, on the first start: the comforts fill it in (it fades in with the rest).
+                N(ReaderComforts.KeysHintNode, LayoutRect.At(0.5f, 1, 640, 36, 0, -40, pivotY: 1),
+                    Text("", 21, Palette.DimInk, TextAlign.Center, VerticalAlign.Middle), new MatchAlpha { source = startPanel }),
                 ComfortsLayout.HelpButton(LayoutRect.At(1, 0, 64, 64, -108, 28, pivotX: 1, pivotY: 0), startPanel),
                 ComfortsLayout.SettingsButton(LayoutRect.At(1, 0, 64, 64, -28, 28, pivotX: 1, pivotY: 0), startPanel));
     }

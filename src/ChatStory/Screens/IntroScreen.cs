@@ -44,17 +44,23 @@ public sealed class IntroScreen : Component
             txt,
         ];
 
-        // With reduced motion everything is there at once, when the fade would have started.
-        if (World.Look.ReducedMotion)
-            foreach (var g in graphics)
-                if (g != null) g.color = g.color.WithAlpha(Math.Max(1, g.color.a));
+        // The fade's own alphas; with reduced motion the graphics show them at least opaque, from the first moment on,
+        // and the control still becomes live when the fade would have ended.
+        var alphas = graphics.Select(g => g?.color.a ?? 0).ToArray();
+        void Show()
+        {
+            var reduced = World.Look.ReducedMotion;
+            for (var i = 0; i < graphics.Length; i++)
+                if (graphics[i] is { } g) g.color = g.color.WithAlpha(reduced ? Math.Max(1, alphas[i]) : alphas[i]);
+        }
+        if (World.Look.ReducedMotion) Show();
 
-        while (panelImage.color.a < 1f)
+        while (alphas[0] < 1f)
         {
             yield return Wait.ForSeconds(0.01);
             var k = World.DeltaTime / t;
-            foreach (var g in graphics)
-                if (g != null) g.color = g.color.WithAlpha((g.color.a + 0.1f) + k);
+            for (var i = 0; i < alphas.Length; i++) alphas[i] = (alphas[i] + 0.1f) + k;
+            Show();
         }
         nextButton.onClick.AddListener(readStory);
     }

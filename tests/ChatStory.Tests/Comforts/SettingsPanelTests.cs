@@ -104,6 +104,11 @@ public sealed class SettingsPanelTests
         {
             using var app = new AppRun(ads: false);
             app.World.Look.ReducedMotion = reduced;
+            app.BootToIntro();
+            // A second and two frames in, the intro's fade has taken two steps: the title is there at once with reduced motion.
+            app.Steps(62);
+            var title = app.World.FindFirstActive<ChatStory.Screens.IntroScreen>()!.title.color.a;
+            Assert.True(reduced ? title >= 1 : title < 0.5f, $"title at {title}");
             var mark = app.IntroToChat();
             app.Steps(40);
             for (var i = 0; i < 4; i++)
@@ -113,9 +118,7 @@ public sealed class SettingsPanelTests
                 else Assert.True(AppRun.Alpha(app.Presenter.node.Children[^1].FindPath("Message Panel/Panel")!) < 1);
                 app.Steps(5);
             }
-            // From the chat's first frame (the intro's fade, instant too, makes its next live sooner).
-            var bubbles = app.Bubbles(mark);
-            return bubbles.Select(b => (b.Frame - bubbles[0].Frame, b.Text("text"))).ToList();
+            return app.Bubbles(mark).Select(b => (b.Frame, b.Text("text"))).ToList();
         }
 
         Assert.Equal(Read(false), Read(true));
@@ -143,5 +146,20 @@ public sealed class SettingsPanelTests
         // The desktop changing back is followed live.
         comforts.Desktop = default;
         Assert.Equal(theme == 3 ? "Dark" : drawn, app.World.Look.Scheme.Name);
+    }
+
+    [Fact]
+    public void The_first_starts_intro_says_once_that_F1_or_the_question_mark_lists_every_key()
+    {
+        using var dir = new DataDir();
+        string Hint()
+        {
+            using var app = new AppRun(ads: false, dataDir: dir.Path);
+            app.BootToIntro();
+            app.Steps(2);
+            return app.Node(ReaderComforts.KeysHintNode).GetComponent<Label>()!.text;
+        }
+        Assert.Equal(ReaderComforts.KeysHint, Hint());
+        Assert.Equal("", Hint());
     }
 }
