@@ -66,6 +66,9 @@ public sealed record AccessibleItem
     public const int ApplicationId = 0;
     public const int FrameId = 1;
 
+    /// <summary>The notice a screen reader without announcements is told through (see <see cref="AtSpiBridge.Announce"/>).</summary>
+    public const int NoticeId = 2;
+
     public required int Id { get; init; }
 
     /// <summary>The parent's id; -1 for the application (whose parent is the desktop).</summary>

@@ -22,7 +22,7 @@ public sealed class AccessibleTree
     private readonly Dictionary<Node, int> _ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Button> _controls = new();
     private readonly Dictionary<int, Node> _nodes = new();
-    private int _nextId = AccessibleItem.FrameId + 1;
+    private int _nextId = AccessibleItem.NoticeId + 1;
     private Node? _textFocus;
     private IntroScreen? _introPresented;
     private Node? _endPresented;
@@ -70,7 +70,8 @@ public sealed class AccessibleTree
 
     /// <summary>Mirrors the world as it is now (see the class summary).</summary>
     /// <param name="present">Runs once the tree is built and before the focus is settled: it may move the focus to what arrived.</param>
-    public AccessibleSnapshot Mirror(World world, InputRouter router, View view, string title, Action? present = null)
+    /// <param name="notice">A text told as a notification on the frame (an announcement, where none are taken); null for none.</param>
+    public AccessibleSnapshot Mirror(World world, InputRouter router, View view, string title, Action? present = null, string? notice = null)
     {
         var previous = Current;
         Arrived.Clear();
@@ -180,6 +181,15 @@ public sealed class AccessibleTree
 
         FindArrivals(world, items);
 
+        if (notice != null)
+        {
+            items[AccessibleItem.NoticeId] = new AccessibleItem
+            {
+                Id = AccessibleItem.NoticeId, Parent = AccessibleItem.FrameId, Role = AccessibleRole.Notification, Name = notice,
+                States = Shown(true), Bounds = view.Window, AccessibleId = "notice",
+            };
+            frameChildren.Add(AccessibleItem.NoticeId);
+        }
         items[AccessibleItem.FrameId] = new AccessibleItem
         {
             Id = AccessibleItem.FrameId, Parent = AccessibleItem.ApplicationId, Role = AccessibleRole.Frame, Name = title,

@@ -78,7 +78,8 @@ public sealed class AtSpiBridge : IDisposable
     public event Action<bool>? ScreenReaderChanged;
 
     /// <summary>Whether the bus left work for a frame (a request, the first mirror, a screen reader's coming or going): an idle window wakes for it.</summary>
-    public bool HasWork => !_requests.IsEmpty || (_stage == Connected && !_firstMirror.Task.IsCompleted) || _screenReader != _reportedScreenReader;
+    public bool HasWork => !_requests.IsEmpty || (_stage == Connected && !_firstMirror.Task.IsCompleted) || _screenReader != _reportedScreenReader ||
+        _noticeFresh || (_notice != null && Environment.TickCount64 > _noticeUntil);
 
     /// <summary>The tree as last mirrored (read by the bus's thread).</summary>
     internal AccessibleSnapshot Snapshot => _snapshot;
@@ -114,18 +115,43 @@ public sealed class AtSpiBridge : IDisposable
             ScreenReaderChanged?.Invoke(_reportedScreenReader);
         }
         if (_stage < Connected) return;
+        if (_notice != null && Environment.TickCount64 > _noticeUntil) _notice = null;
         var before = _snapshot;
-        var now = _tree.Mirror(world, router, view, _title, () => Present(router));
+        var now = _tree.Mirror(world, router, view, _title, () => Present(router), _notice);
         _snapshot = now;
-        if (_stage == Exposed) Emit(before, now);
-        else _firstMirror.TrySetResult();
+        if (_stage != Exposed)
+        {
+            _firstMirror.TrySetResult();
+            return;
+        }
+        Emit(before, now);
+        if (_noticeFresh && now[AccessibleItem.NoticeId] != null && Hears("object:state-changed:showing"))
+            Signal(AccessibleItem.NoticeId, AtSpi.ObjectEvents, "StateChanged", "showing", 1, 0, (ref MessageWriter w) => w.WriteVariantInt32(0));
+        _noticeFresh = false;
     }
 
-    /// <summary>Says a text through the screen reader: an announcement where a listener takes them; nothing otherwise.</summary>
+    /// <summary>How long a notice stays in the tree after it was told.</summary>
+    public const int NoticeMilliseconds = 5000;
+
+    private string? _notice;
+    private long _noticeUntil;
+    private bool _noticeFresh;
+
+    /// <summary>
+    /// Says a text through the screen reader (where the reader is, a notice): an announcement where a listener takes
+    /// them; otherwise a notification on the frame that shows for a few seconds, which screen readers speak as it shows.
+    /// </summary>
     public void Announce(string text)
     {
-        if (_stage != Exposed || !Hears("object:announcement")) return;
-        Signal(AccessibleItem.FrameId, AtSpi.ObjectEvents, "Announcement", "", 1, 0, (ref MessageWriter w) => w.WriteVariantString(text));
+        if (_stage != Exposed) return;
+        if (Hears("object:announcement"))
+        {
+            Signal(AccessibleItem.FrameId, AtSpi.ObjectEvents, "Announcement", "", 1, 0, (ref MessageWriter w) => w.WriteVariantString(text));
+            return;
+        }
+        _notice = text;
+        _noticeUntil = Environment.TickCount64 + NoticeMilliseconds;
+        _noticeFresh = true;
     }
 
     private void Carry(Request request, World world, InputRouter router)

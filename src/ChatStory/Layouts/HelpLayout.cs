@@ -24,7 +24,7 @@ public static class HelpLayout
         ("A", "autoplay on / off; or the Auto switch"),
         ("[ and ]", "autoplay slower / faster"),
         ("M", "sound off / on; or the speaker icon"),
-        ("V; Shift+V; Shift+[ and ]", "self-voicing off / on; speaker voices; speech rate"),
+        ("V; Shift+V; Shift+[ and ]", "self-voicing (silent with a screen reader); voices; rate"),
         ("L", "where am I: the line and who wrote it"),
         ("H", "history: the lines read, to copy or save"),
         ("Ctrl (held)", "skip the lines read before; or the Skip switch"),

@@ -87,7 +87,7 @@ public sealed class AccessibilityClientTests
 public sealed class ScreenReaderTests
 {
     [Fact]
-    public void The_screen_reader_speaks_the_intro_and_then_each_line_read_by_Space_with_its_speaker_in_order()
+    public void The_screen_reader_speaks_the_intro_then_each_line_read_by_Space_with_its_speaker_in_order_and_where_the_reader_is()
     {
         Require("openbox", "xdotool", "xprop", "orca", "speech-dispatcher", "pulseaudio", "pactl", "script");
         using var desktop = new DesktopSession();
@@ -125,6 +125,10 @@ public sealed class ScreenReaderTests
                 var expected = Plain(lines[line - 1]);
                 Within(desktop, log, () => Spoken(log).Any(s => Same(s, expected)), $"line {line} to be spoken: {expected}", 30);
             }
+
+            // "Where am I" is told as a notification (this screen reader takes no announcements) and spoken.
+            desktop.Run("xdotool", "key", "l");
+            Within(desktop, log, () => Spoken(log).Any(s => s.Contains("Line 10 of 221", StringComparison.Ordinal)), "where the reader is to be spoken", 30);
 
             var spoken = Spoken(log);
             var at = spoken.FindIndex(s => s.StartsWith(intro, StringComparison.Ordinal));
