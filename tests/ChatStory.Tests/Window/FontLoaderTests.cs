@@ -51,8 +51,9 @@ public sealed class FontLoaderTests
             SimpleGlyph.Rectangle(600, 0, 0, 500, 500));
     }
 
-    private static SyntheticFont Zigzag(int points) =>
-        With(new SimpleGlyph(600, [Enumerable.Range(0, points).Select(i => (i % 2 == 0 ? 0 : 1900, i * 1000 / points - 200, i % 4 != 1)).ToArray()], (0, -200, 1900, 800)), Symbols.Take(1));
+    /// <summary>Curves zigzagging across a box nearly two lines wide, on that many characters: 3,700 points are about 7,000 line heights of outline.</summary>
+    private static SyntheticFont Zigzag(int points, int characters = 1) =>
+        With(new SimpleGlyph(600, [Enumerable.Range(0, points).Select(i => (i % 2 == 0 ? 0 : 1900, i * 1000 / points - 200, i % 4 != 1)).ToArray()], (0, -200, 1900, 800)), Symbols.Take(characters));
 
     private static SyntheticFont Tall(int height, IEnumerable<int> characters) => With(SimpleGlyph.Rectangle(600, 50, -200, 550, -200 + height), characters);
 
@@ -89,6 +90,8 @@ public sealed class FontLoaderTests
         ["9 levels"] = () => FanOut(9, 1, Symbols),
         ["4,096 points"] = () => Zigzag(FontCheck.MaxGlyphPoints - 2),
         ["4,097 points"] = () => Zigzag(FontCheck.MaxGlyphPoints - 1),
+        ["two characters of long outlines"] = () => Zigzag(3700, characters: 2),
+        ["three characters of long outlines"] = () => Zigzag(3700, characters: 3),
         ["points far outside a small box"] = () => With(new SimpleGlyph(600, [[(-1500, -200, true), (-1500, 800, true), (400, 800, true), (400, -200, true)]], (0, 0, 400, 700)), Symbols),
     };
 
@@ -114,6 +117,9 @@ public sealed class FontLoaderTests
         { "9 levels", "fallback" },
         { "4,096 points", "font" },
         { "4,097 points", "fallback" },
+        // The outline length the rasteriser is given (16,000 line heights, the plain characters taking about 900) lies between two and three of them.
+        { "two characters of long outlines", "font" },
+        { "three characters of long outlines", "fallback" },
         // Its box is widened to hold its points (1,900 units), still within two lines.
         { "points far outside a small box", "font" },
     };
@@ -148,6 +154,25 @@ public sealed class FontLoaderTests
         var outcome = FontChild.Load(path, skipCheck: true);
 
         Assert.False(outcome.Crashed || outcome.Hung, $"{name}: {outcome.By} {outcome.Log}");
+    }
+
+    [Fact]
+    public void A_bitmap_is_cut_to_what_the_atlas_holds_and_no_further()
+    {
+        const int px = 40;
+        foreach (var (w, h, fitW, fitH) in new[] { (2 * px + 2, px + 4, 2 * px + 2, px + 4), (2 * px + 3, px + 5, 2 * px + 2, px + 4), (10, 3 * px, 10, px + 4) })
+        {
+            var image = Raylib.GenImageColor(w, h, Color.White);
+            try
+            {
+                FontCache.Raster.FitForAtlas(ref image, px);
+                Assert.Equal((fitW, fitH), (image.Width, image.Height));
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
     }
 
     [Fact]
