@@ -152,6 +152,7 @@ public sealed class SelfVoicingTests
     /// story's lines in order and the end text; autoplay taps only after a line's speech has ended and a breath.
     /// </summary>
     [Theory]
+    [InlineData(0)] // 0.5x
     [InlineData(AutoplayPace.DefaultStep)] // 1x
     [InlineData(4)] // 2x
     public void AutoplayReadsTheWholeStoryAloudWithNothingCutOff(int speed)
