@@ -12,8 +12,8 @@ namespace ChatStory.Desktop.Hosting;
 /// <summary>
 /// The app and everything around it that both faces share: the platform (each part traced), the world and
 /// its screen and visibility events in the trace, the built-in ads with their poster and their clock, in-world
-/// alerts and share notices, and the input script's verbs. A face supplies only its clock, its platform parts,
-/// its drawing and its input, and calls <see cref="BeforeFrame"/> before each step of the world.
+/// alerts and share notices, the input script, and the one frame driver both faces run (<see cref="Frame"/>): a
+/// face supplies only its clock, its platform parts, its input sampling and its drawing.
 /// </summary>
 public sealed class AppHost
 {

@@ -45,7 +45,9 @@ public sealed class RealPointerTests
         Thread.Sleep(300);
         desktop.Run("xdotool", "click", "4"); // one notch of the wheel up
         Thread.Sleep(300);
-        desktop.Run("xdotool", "key", "--window", window, "Up", "ctrl+q");
+        desktop.Run("xdotool", "key", "--window", window, "Up");
+        Thread.Sleep(500);
+        desktop.Run("xdotool", "key", "--window", window, "ctrl+q");
         Assert.Equal(0, app.WaitForExit());
 
         var trace = app.Trace();
@@ -56,6 +58,7 @@ public sealed class RealPointerTests
         var scrolls = after.Where(e => e.Kind == "scroll").ToList();
         Assert.True(scrolls.Count >= 3, string.Join("\n", after));
         var key = after.FindIndex(e => e.Kind == "key" && e.Text("key") == "up");
+        Assert.True(key > 0, string.Join("\n", after));
         var (byKey, byWheel) = (after[key - 1], scrolls[^2]);
         Assert.Equal(("chat", -(double)InputRouter.LineUnits), (byKey.Text("node"), byKey.Number("distance")));
         Assert.Equal(("chat", -(double)InputRouter.LineUnits), (byWheel.Text("node"), byWheel.Number("distance")));
