@@ -36,20 +36,13 @@ public static class HelpLayout
     /// <summary>The rows as one text to be spoken.</summary>
     public static string SpokenSummary => "Help. " + string.Join(". ", Rows.Select(r => $"{r.Keys}: {r.Does}")) + ".";
 
-    private const float CardWidth = 680;
     private const float RowHeight = 80;
-    private const float RowsTop = 104;
 
     public static Node Build(Action close)
     {
         var closeButton = new Button { controlName = CloseControl };
         closeButton.onClick.AddListener(close);
-        var rowsHeight = Rows.Length * RowHeight;
-        var cardHeight = RowsTop + rowsHeight + 24 + 76 + 32;
-        var rows = new Node("rows").With(LayoutRect.TopStretch(rowsHeight));
-        // On a screen too low for the whole card the rows scroll (wheel, drag, the arrow keys) between title and Close.
-        var rowsView = N("rowsView", LayoutRect.Fill(left: 28, top: RowsTop, right: 28, bottom: cardHeight - RowsTop - rowsHeight), new ScrollView { content = rows });
-        rowsView.AddChild(rows);
+        var rows = new Node("rows");
         for (var i = 0; i < Rows.Length; i++)
         {
             var (keys, does) = Rows[i];
@@ -57,15 +50,6 @@ public static class HelpLayout
                 N("keys", LayoutRect.TopStretch(36, top: 6, left: 18, right: 12), Text(keys, 28, Palette.Ink, TextAlign.Left, VerticalAlign.Middle, bold: true)),
                 N("does", LayoutRect.TopStretch(32, top: 42, left: 18, right: 12), Text(does, 25, Palette.DimInk, TextAlign.Left, VerticalAlign.Middle))));
         }
-        return new Node(NodeName).With(new Canvas { sortingOrder = SortingOrder }, new InputBlocker()).Kids(
-            N("backdrop", LayoutRect.Fill(), Panel(Rgba.Hex(0x000000, 0.8f))),
-            N("card", LayoutRect.CentredWithin(CardWidth, cardHeight, 24),
-                Panel(Rgba.Hex(0x17171D), 30, gradientBottom: Rgba.Hex(0x130B0E), outline: Rgba.Hex(0x3A1118))).Kids(
-                N("accent", LayoutRect.TopStretch(5, top: 0, left: 60, right: 60), Panel(Palette.Blood, 2.5f)),
-                N("title", LayoutRect.TopStretch(50, top: 34, left: 40, right: 40),
-                    Text("Controls", 38, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)),
-                rowsView,
-                N("closeButton", LayoutRect.At(0.5f, 1, 400, 76, 0, -32, pivotY: 1), Panel(Palette.Blood, 38, gradientBottom: Palette.DeepBlood), closeButton).Kids(
-                    N("label", LayoutRect.Fill(), Text("Close", 30, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)))));
+        return CoverCard.Build(NodeName, SortingOrder, "Controls", rows, Rows.Length * RowHeight, closeButton);
     }
 }

@@ -15,10 +15,7 @@ public static class SettingsLayout
     public const string CloseControl = "close-settings";
     public const int SortingOrder = 48;
 
-    private const float CardWidth = 680;
     private const float RowHeight = 80;
-    private const float RowsTop = 104;
-    private const float Below = 132;
 
     public static Node Build(ReaderComforts comforts)
     {
@@ -26,9 +23,7 @@ public static class SettingsLayout
         var closeButton = new Button { controlName = CloseControl };
         closeButton.onClick.AddListener(comforts.CloseSettings);
         var items = SettingsItems.All;
-        var rowsHeight = items.Count * RowHeight;
-        var cardHeight = RowsTop + rowsHeight + Below;
-        var rows = new Node("rows").With(LayoutRect.TopStretch(rowsHeight));
+        var rows = new Node("rows");
         for (var i = 0; i < items.Count; i++)
         {
             var item = items[i];
@@ -39,17 +34,6 @@ public static class SettingsLayout
                 N("value", LayoutRect.Fill(left: 300, right: 22), value)));
             panel.rows.Add((item, control, value));
         }
-        var rowsView = N("rowsView", LayoutRect.Fill(left: 28, top: RowsTop, right: 28, bottom: Below), new ScrollView { content = rows });
-        rowsView.AddChild(rows);
-        return new Node(NodeName).With(new Canvas { sortingOrder = SortingOrder }, new InputBlocker(), panel).Kids(
-            N("backdrop", LayoutRect.Fill(), Panel(Rgba.Hex(0x000000, 0.8f))),
-            N("card", LayoutRect.CentredWithin(CardWidth, cardHeight, 24),
-                Panel(Rgba.Hex(0x17171D), 30, gradientBottom: Rgba.Hex(0x130B0E), outline: Rgba.Hex(0x3A1118))).Kids(
-                N("accent", LayoutRect.TopStretch(5, top: 0, left: 60, right: 60), Panel(Palette.Blood, 2.5f)),
-                N("title", LayoutRect.TopStretch(50, top: 34, left: 40, right: 40),
-                    Text("Settings", 38, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)),
-                rowsView,
-                N("closeButton", LayoutRect.At(0.5f, 1, 400, 76, 0, -32, pivotY: 1), Panel(Palette.Blood, 38, gradientBottom: Palette.DeepBlood), closeButton).Kids(
-                    N("label", LayoutRect.Fill(), Text("Close", 30, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)))));
+        return CoverCard.Build(NodeName, SortingOrder, "Settings", rows, items.Count * RowHeight, closeButton, panel);
     }
 }

@@ -207,7 +207,7 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
     private static (int Exit, string Stderr) RunWindowed(Action<IDictionary<string, string?>> environment, params string[] args) =>
         ChildApp.Run(environment, args);
 
-    private static (int W, int H, Color[] Pixels) Load(string path)
+    internal static (int W, int H, Color[] Pixels) Load(string path)
     {
         Assert.True(File.Exists(path), $"{path} was not written");
         var image = Raylib.LoadImage(path);

@@ -32,7 +32,7 @@ public sealed class TextFloorWindowTests
         var app = desktop.StartApp(["wait 5.5", "tap next", "wait 1.5", $"screenshot {shot}", "quit"], "--fullscreen", "--font", DejaVuSans);
         Assert.True(app.WaitForExit() == 0, app.Stderr);
 
-        var (w, h, pixels) = Load(shot);
+        var (w, h, pixels) = EndToEnd.WindowEndToEndTests.Load(shot);
         Assert.Equal((1024, 600), (w, h));
         var body = Colors(Palette.Outgoing);
         bool IsBody(Color c) => Near(c, body, 6);
@@ -60,22 +60,4 @@ public sealed class TextFloorWindowTests
     private static Color Colors(Rgba c) => new((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255);
 
     private static bool Near(Color a, Color b, int by) => Math.Abs(a.R - b.R) <= by && Math.Abs(a.G - b.G) <= by && Math.Abs(a.B - b.B) <= by;
-
-    private static (int W, int H, Color[] Pixels) Load(string path)
-    {
-        Assert.True(File.Exists(path), $"{path} was not written");
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            var pixels = new Color[image.Width * image.Height];
-            for (var y = 0; y < image.Height; y++)
-                for (var x = 0; x < image.Width; x++)
-                    pixels[y * image.Width + x] = Raylib.GetImageColor(image, x, y);
-            return (image.Width, image.Height, pixels);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
 }
