@@ -1,0 +1,44 @@
+using System.Runtime.InteropServices;
+using ChatStory.Bench;
+using ChatStory.Desktop.Window;
+using ChatStory.Runtime;
+
+namespace ChatStory.Tests.Window;
+
+/// <summary>
+/// llvmpipe starts the rasteriser threads chosen for the window's size, and the variable that tells it so is gone
+/// again once the window is open: programs the app starts see the environment it was given.
+/// </summary>
+public sealed partial class RasteriserThreadsTests
+{
+    [Fact]
+    public void The_window_starts_few_rasteriser_threads_and_leaves_the_environment_as_it_was()
+    {
+        NeedsDisplay.Require();
+        if (Environment.GetEnvironmentVariable(GlRenderer.ThreadsVariable) != null) Assert.Skip($"{GlRenderer.ThreadsVariable} is set for this run");
+        string? renderer = null;
+        nint variable = -1;
+        var threads = -1;
+        var log = new RecordingLog();
+        var options = new WindowOptions
+        {
+            BeforeFrame = loop =>
+            {
+                renderer = GlRenderer.Name();
+                variable = GetEnv(GlRenderer.ThreadsVariable);
+                threads = Directory.EnumerateDirectories("/proc/self/task")
+                    .Count(t => File.ReadAllText(Path.Combine(t, "comm")).StartsWith("llvmpipe-", StringComparison.Ordinal));
+                loop.Quit();
+            },
+        };
+
+        Assert.Equal(0, WindowLoop.Run(options, audio => DemoScene.Create(audio, new ManualClock(60), log), log));
+        Assert.Equal(0, variable);
+        if (renderer?.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) != true) Assert.Skip($"the renderer is '{renderer}', not llvmpipe");
+        // Windows of earlier tests in this process may still be winding down their own threads.
+        Assert.InRange(threads, 1, 2 * GlRenderer.RasteriserThreadsFor(450 * 800, Environment.ProcessorCount));
+    }
+
+    [LibraryImport("libc", EntryPoint = "getenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint GetEnv(string name);
+}
