@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using ChatStory.Bare;
+using ChatStory.Desktop.Accessibility;
 using ChatStory.Desktop.Window;
 using ChatStory.Runtime;
 using static ChatStory.Bench.Samples;
@@ -9,8 +10,8 @@ namespace ChatStory.Bench;
 
 /// <summary>
 /// Time from process start to the first presented frame, and peak resident memory, of the app against two bare
-/// windows (one that only clears, one that draws a panel and a line of text), each a child process started from here,
-/// the three interleaved. The first frame is seen on the display through X DAMAGE (see <see cref="DamageTimer"/>): the
+/// windows (one that only clears, one that draws a panel and a line of text) and against itself kept off the
+/// accessibility bus, each a child process started from here, the four interleaved. The first frame is seen on the display through X DAMAGE (see <see cref="DamageTimer"/>): the
 /// children draw as they always do, nothing marks the frame. Peak memory is the child's VmHWM as last read from /proc
 /// just before it exits. Either program can be given as a path (for example the native builds); an assembly (.dll)
 /// is started through the dotnet host.
@@ -18,6 +19,9 @@ namespace ChatStory.Bench;
 internal static class StartupBench
 {
     public const double FirstFrameTargetRatio = 1.05;
+
+    /// <summary>The first frame with the window on the accessibility bus against without: no later, within the noise.</summary>
+    public const double ExposureTargetRatio = 1.02;
 
     private const int Rounds = 9;
     private const int TimeoutMilliseconds = 30_000;
@@ -60,6 +64,9 @@ internal static class StartupBench
                 ("app", () => Child(timer, app.File, [.. app.Prefix, "--data-dir", dataDir, "--input", script])),
                 ("bare, clear only", () => Child(timer, bareWindow.File, bareWindow.Prefix)),
                 ("bare, panel and text", () => Child(timer, bareWindow.File, [.. bareWindow.Prefix, BareWindow.PanelArgument])),
+                // The window kept off the accessibility bus: with a session bus, the exposure's cost to the first frame shows beside "app".
+                ("app, not exposed", () => Child(timer, app.File, [.. app.Prefix, "--data-dir", dataDir, "--input", script],
+                    (AtSpiBridge.DisableVariable, "1"))),
             ];
 
             // The first of each warms the disk cache and, for the app, creates its save file: later runs start as a returning reader does.
@@ -73,7 +80,7 @@ internal static class StartupBench
             var mapped = programs.Select(_ => new Samples("ms")).ToArray();
             var toFrame = programs.Select(_ => new Samples("ms")).ToArray();
             var peak = programs.Select(_ => new Samples("MB")).ToArray();
-            var ratios = new[] { new Samples("x"), new Samples("x") };
+            var ratios = new[] { new Samples("x"), new Samples("x"), new Samples("x") };
             var load = new Samples("");
             for (var i = 0; i < Rounds; i++)
             {
@@ -93,13 +100,16 @@ internal static class StartupBench
                 }
                 ratios[0].Add(runs[0].FirstFrameMs / runs[1].FirstFrameMs);
                 ratios[1].Add(runs[0].FirstFrameMs / runs[2].FirstFrameMs);
+                ratios[2].Add(runs[0].FirstFrameMs / runs[3].FirstFrameMs);
             }
 
-            output.WriteLine(Invariant($"start to first frame, seen through X DAMAGE: `{app} --data-dir DIR --input SCRIPT` (SCRIPT: wait {BareWindow.ShowSeconds}, quit) against `{bareWindow}` and `{bareWindow} {BareWindow.PanelArgument}`; {Rounds} rounds of the three, interleaved, after one not counted; load average {load.Min:0.0}..{load.Max:0.0}"));
+            output.WriteLine(Invariant($"start to first frame, seen through X DAMAGE: `{app} --data-dir DIR --input SCRIPT` (SCRIPT: wait {BareWindow.ShowSeconds}, quit) against `{bareWindow}`, `{bareWindow} {BareWindow.PanelArgument}` and the app with {AtSpiBridge.DisableVariable}=1; {Rounds} rounds of the four, interleaved, after one not counted; load average {load.Min:0.0}..{load.Max:0.0}"));
             for (var p = 0; p < programs.Length; p++)
                 output.WriteLine(Invariant($"  {programs[p].Name,-22} to first frame {first[p].MedianMinMax()}; to its window's map {mapped[p].Median:0.0} ms, map to first frame {toFrame[p].MedianMinMax()}"));
             output.WriteLine(Invariant($"  app / bare clear only, round by round       {ratios[0].MedianMinMax("0.00")}"));
             output.WriteLine(Invariant($"  app / bare panel and text, round by round   {ratios[1].MedianMinMax("0.00")}  {Verdict(ratios[1].Median <= FirstFrameTargetRatio, Invariant($"{FirstFrameTargetRatio:0.0#} x"))}"));
+            var bus = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 } ? "a session bus named" : "no session bus named, so nothing is exposed";
+            output.WriteLine(Invariant($"  app / app not exposed (accessibility bus; {bus})   {ratios[2].MedianMinMax("0.00")}  {Verdict(ratios[2].Median <= ExposureTargetRatio, Invariant($"{ExposureTargetRatio:0.0#} x"))}"));
             WhereTheStartGoes(output, first[0].Median - first[2].Median);
             output.WriteLine(Invariant($"peak resident memory at the start (VmHWM, {BareWindow.ShowSeconds} s of frames, last read just before exit)"));
             for (var p = 0; p < programs.Length; p++)
@@ -160,7 +170,7 @@ internal static class StartupBench
         return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
 
-    private static ChildRun Child(DamageTimer timer, string file, string[] args)
+    private static ChildRun Child(DamageTimer timer, string file, string[] args, (string Name, string Value)? variable = null)
     {
         var info = new ProcessStartInfo(file)
         {
@@ -172,6 +182,7 @@ internal static class StartupBench
         };
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment.Remove(BareWindow.MarkFileVariable);
+        if (variable is var (name, value)) info.Environment[name] = value;
 
         var start = Stopwatch.GetTimestamp();
         using var process = Process.Start(info)!;

@@ -40,6 +40,11 @@ public sealed class AtSpiBridge : IDisposable
     private bool _announcedActive;
     private int _announcedFocus = -1;
     private volatile bool _disposed;
+    private long _nextMirror;
+    private Button? _mirroredFocus;
+
+    /// <summary>The longest a change on screen waits to reach the tree.</summary>
+    public const int MirrorMilliseconds = 100;
 
     private AtSpiBridge(string sessionAddress, string title)
     {
@@ -108,13 +113,24 @@ public sealed class AtSpiBridge : IDisposable
             _router = router;
             router.FocusMoved += _ => _tree.ControlFocused();
         }
-        while (_requests.TryDequeue(out var request)) Carry(request, world, router);
+        var asked = false;
+        while (_requests.TryDequeue(out var request))
+        {
+            Carry(request, world, router);
+            asked = true;
+        }
         if (_screenReader != _reportedScreenReader)
         {
             _reportedScreenReader = _screenReader;
             ScreenReaderChanged?.Invoke(_reportedScreenReader);
         }
         if (_stage < Connected) return;
+        // An idle window runs a quiet frame now and then: the tree is mirrored at most every few frames' worth of time,
+        // and at once when the bus asked for something, the focus moved or a notice is to be told.
+        var clock = Environment.TickCount64;
+        if (_stage == Exposed && !asked && !_noticeFresh && router.Focused == _mirroredFocus && clock < _nextMirror) return;
+        _nextMirror = clock + MirrorMilliseconds;
+        _mirroredFocus = router.Focused;
         if (_notice != null && Environment.TickCount64 > _noticeUntil) _notice = null;
         var before = _snapshot;
         var now = _tree.Mirror(world, router, view, _title, () => Present(router), _notice);
