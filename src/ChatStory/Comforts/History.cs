@@ -55,10 +55,13 @@ public sealed class History : Component
     public static string Transcript(IEnumerable<MessageStruct> lines) =>
         string.Concat(lines.Select(l => ReaderComforts.Spoken(l) + "\n"));
 
-    /// <summary>H and the header's control: opens the cover over everything; false when there is nothing read to list.</summary>
+    /// <summary>H and the header's control: opens the cover over everything; false when there is nothing read to list, or
+    /// while the settings or the help is open.</summary>
     public bool Open()
     {
         if (IsOpen) return true;
+        // The settings and the help lie above the history: opened under them it would be out of sight.
+        if (ReaderComforts.Of(World) is { SettingsOpen: true } or { HelpOpen: true }) return false;
         var lines = LinesRead();
         if (lines.Count == 0) return false;
         _cover = World.Instantiate(new Template("history", () => cover(lines, this)));

@@ -47,6 +47,25 @@ public sealed class HistoryTests
         Assert.Equal([true, false], app.Of("history", opened).Select(e => e["open"]));
     }
 
+    [Theory]
+    [InlineData("s")]
+    [InlineData("f1")]
+    public void H_under_the_settings_or_the_help_opens_nothing_beneath_them(string cover)
+    {
+        using var app = new AppRun();
+        app.BootToIntro();
+        app.IntroToChat();
+        app.StepUntil(() => app.Presenter.counter >= 2);
+        app.KeyNow(cover);
+        var mark = app.Mark;
+        app.KeyNow("h");
+        Assert.False(app.Host.App.History.IsOpen);
+        Assert.Equal(true, Assert.Single(app.Of("key", mark))["ignored"]);
+        app.KeyNow(cover); // closes it
+        app.KeyNow("h");
+        Assert.True(app.Host.App.History.IsOpen);
+    }
+
     private static IEnumerable<string> ToastTexts(AppRun app) =>
         app.Host.App.Notices.Toast!.SelfAndDescendants().Select(n => n.GetComponent<Label>()?.text).OfType<string>();
 
