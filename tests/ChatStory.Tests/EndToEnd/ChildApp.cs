@@ -33,4 +33,30 @@ internal static class ChildApp
         p.WaitForExit();
         return (p.ExitCode, err.Result);
     }
+
+    /// <summary>
+    /// Starts <c>chatstory</c> with <paramref name="args"/> through env(1) with <paramref name="signals"/> (e.g. "INT,TERM")
+    /// back at their default action (a child started from a background job inherits SIGINT ignored); the running process
+    /// and what it writes to stderr, read as it comes.
+    /// </summary>
+    public static (Process Child, Task<string> Stderr) StartWithDefaultSignals(string signals, params string[] args)
+    {
+        var start = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { "--default-signal=" + signals, Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
+                     Path.Combine(AppContext.BaseDirectory, "chatstory.dll") })
+            start.ArgumentList.Add(a);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        var child = Process.Start(start)!;
+        var token = TestContext.Current.CancellationToken;
+        var stderr = child.StandardError.ReadToEndAsync(token);
+        _ = child.StandardOutput.ReadToEndAsync(token);
+        return (child, stderr);
+    }
+
+    /// <summary>Sends <paramref name="signal"/> (a name such as "TERM") to <paramref name="child"/> with kill(1).</summary>
+    public static void Signal(Process child, string signal)
+    {
+        using var kill = Process.Start("kill", ["-s", signal, child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+    }
 }

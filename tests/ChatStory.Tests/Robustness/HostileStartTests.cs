@@ -44,14 +44,8 @@ public sealed class HostileStartTests
         var trace = dir.File("trace.jsonl");
         var script = dir.File("script");
         File.WriteAllText(script, "wait 86400\n");
-        var start = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--default-signal=INT,TERM,HUP", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
-                     Path.Combine(AppContext.BaseDirectory, "chatstory.dll"), "--headless", "--data-dir", dir.Path, "--trace", trace, "--input", script })
-            start.ArgumentList.Add(a);
-        using var child = Process.Start(start)!;
-        var token = TestContext.Current.CancellationToken;
-        var stderr = child.StandardError.ReadToEndAsync(token);
-        _ = child.StandardOutput.ReadToEndAsync(token);
+        var (started, stderr) = ChildApp.StartWithDefaultSignals("INT,TERM,HUP", "--headless", "--data-dir", dir.Path, "--trace", trace, "--input", script);
+        using var child = started;
         try
         {
             // The moment the app catches SIGHUP (the runtime itself leaves it alone) its stop handlers are in. They must come
@@ -67,7 +61,7 @@ public sealed class HostileStartTests
             Assert.True(caught, "the app never caught SIGHUP");
             Assert.DoesNotContain("ChatStory.App.dll", maps);
 
-            using (var kill = Process.Start("kill", ["-s", "TERM", child.Id.ToString(CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            ChildApp.Signal(child, "TERM");
             Assert.True(child.WaitForExit(TimeSpan.FromSeconds(60)), "the run did not stop");
 
             Assert.Equal(143, child.ExitCode);

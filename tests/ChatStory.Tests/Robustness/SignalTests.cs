@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using ChatStory.Tests.EndToEnd;
 using System.Text.Json;
 using ChatStory.Persistence;
 using ChatStory.Tests.App;
@@ -28,16 +29,9 @@ public sealed class SignalTests
         File.WriteAllText(script, "wait 86400\n"); // a day: longer than any test waits, headless or not
         var save = dir.File(DataManager.key);
 
-        // env resets the signal to its default action: a child started from a background job inherits SIGINT ignored.
-        var start = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--default-signal=INT,TERM", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
-                     Path.Combine(AppContext.BaseDirectory, "chatstory.dll"), "--data-dir", dir.Path, "--trace", trace, "--input", script })
-            start.ArgumentList.Add(a);
-        if (headless) start.ArgumentList.Add("--headless");
-        using var child = Process.Start(start)!;
-        var token = TestContext.Current.CancellationToken;
-        var stderr = child.StandardError.ReadToEndAsync(token);
-        _ = child.StandardOutput.ReadToEndAsync(token);
+        string[] args = ["--data-dir", dir.Path, "--trace", trace, "--input", script, .. (headless ? new[] { "--headless" } : [])];
+        var (started, stderr) = ChildApp.StartWithDefaultSignals("INT,TERM", args);
+        using var child = started;
         try
         {
             // The boot screen saves the story within its first frames; a moment later the run is well under way.
@@ -46,7 +40,7 @@ public sealed class SignalTests
             Assert.True(File.Exists(save), "the run never saved");
             Thread.Sleep(1000);
             var saved = File.ReadAllBytes(save);
-            using (var kill = Process.Start("kill", ["-s", signal, child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            ChildApp.Signal(child, signal);
             Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)), "the run did not stop");
 
             Assert.Equal(status, child.ExitCode);

@@ -4,6 +4,7 @@ using ChatStory.Desktop.Window;
 using ChatStory.Persistence;
 using ChatStory.Runtime;
 using ChatStory.Tests.App;
+using ChatStory.Tests.EndToEnd;
 using Raylib_cs;
 
 namespace ChatStory.Tests.Window;
@@ -279,20 +280,14 @@ public sealed class FontLoaderTests
         var script = dir.File("script");
         File.WriteAllText(script, "wait 86400\n");
         var save = dir.File(DataManager.key);
-        var start = new ProcessStartInfo("env") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "--default-signal=INT,TERM", Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet",
-                     Path.Combine(AppContext.BaseDirectory, "chatstory.dll"), "--data-dir", dir.Path, "--font", font, "--input", script })
-            start.ArgumentList.Add(a);
-        using var child = Process.Start(start)!;
-        var token = TestContext.Current.CancellationToken;
-        var stderr = child.StandardError.ReadToEndAsync(token);
-        _ = child.StandardOutput.ReadToEndAsync(token);
+        var (started, stderr) = ChildApp.StartWithDefaultSignals("INT,TERM", "--data-dir", dir.Path, "--font", font, "--input", script);
+        using var child = started;
         try
         {
             var waited = Stopwatch.StartNew();
             while (!File.Exists(save) && waited.Elapsed < TimeSpan.FromSeconds(60) && !child.HasExited) Thread.Sleep(50);
             Assert.True(File.Exists(save), "the run never reached its first frames");
-            using (var kill = Process.Start("kill", ["-s", "TERM", child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            ChildApp.Signal(child, "TERM");
             Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)), "the run did not stop");
             Assert.True(child.ExitCode == 143, $"exit {child.ExitCode}: {await stderr}");
         }
