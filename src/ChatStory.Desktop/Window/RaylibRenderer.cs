@@ -193,7 +193,7 @@ public sealed class RaylibRenderer : IDisposable
             else FillUnder();
         }
         SetClip(clip);
-        if (ring) DrawFocusRing(box, image ?? OutlineOf(node));
+        if (ring) DrawFocusRing(box, image ?? OutlineOf(node), node);
         if (image != null) DrawImage(image, box, button);
         if (bar != null) DrawProgress(bar, box);
         if (label != null) DrawLabel(label, box, clip);
@@ -263,13 +263,14 @@ public sealed class RaylibRenderer : IDisposable
 
 
     /// <summary>The keyboard focus: a light ring just outside the control, following its corners.</summary>
-    private void DrawFocusRing(Box box, Image? image)
+    private void DrawFocusRing(Box box, Image? image, Node node)
     {
         var grow = (FocusGap + FocusWidth) * Fit.Scale;
         var r = Fit.ToWindow(box);
         r = new Box(r.X - grow, r.Y - grow, r.W + 2 * grow, r.H + 2 * grow);
         var radius = image is { shape: ImageShape.Panel } ? image.cornerRadius * Fit.Scale + grow : grow * 2;
-        _painter.RoundedRectOutline(r, Math.Min(radius, Math.Min(r.W, r.H) / 2), Math.Max(_painter.Pixel, FocusWidth * Fit.Scale), Colors.ToColor(_scheme.Focus));
+        _painter.RoundedRectOutline(r, Math.Min(radius, Math.Min(r.W, r.H) / 2), Math.Max(_painter.Pixel, FocusWidth * Fit.Scale),
+            Colors.ToColor(_scheme.AsWritten ? _scheme.Focus : _scheme.FocusOn(ColourScheme.GroundOf(node, behind: true) ?? _background)));
     }
 
     /// <summary>A control without an image of its own takes the shape of its first child that has one (its outer pill).</summary>

@@ -28,6 +28,11 @@ public sealed class ColourScheme
     /// <summary>The keyboard focus ring's colour.</summary>
     public Rgba Focus { get; }
 
+    /// <summary>The focus ring's colour around a control drawn on <paramref name="ground"/> (as written): the scheme's ring,
+    /// or a light one where the scheme's is dark and the ground stays dark (the end screen's black in a light scheme).</summary>
+    public Rgba FocusOn(Rgba? ground) =>
+        ground is { } g && !IsLight(Focus) && !IsLight(Shape(g)) ? new Rgba(1, 1, 1, Focus.a) : Focus;
+
     /// <summary>True for the scheme the layouts are written in: nothing is replaced.</summary>
     public bool AsWritten => _shapes.Count == 0 && _onLight.Count == 0 && _onDark.Count == 0;
 
@@ -67,18 +72,19 @@ public sealed class ColourScheme
     /// earlier sibling of one of them that fills its parent (a screen's background, a cover); else the camera's
     /// background of its root; else null.
     /// </summary>
-    public static Rgba? GroundOf(Node labelNode)
+    /// <param name="behind">Only what lies behind the node: its own image does not count (a control's ground).</param>
+    public static Rgba? GroundOf(Node labelNode, bool behind = false)
     {
         for (var n = labelNode; n != null; n = n.Parent)
         {
-            if (Opaque(n) is { } own) return own;
+            if (!(behind && n == labelNode) && Opaque(n) is { } own) return own;
             if (n.Parent is { } parent)
             {
                 var siblings = parent.Children;
                 var at = -1;
                 for (var i = 0; i < siblings.Count; i++) if (siblings[i] == n) { at = i; break; }
                 for (var i = at - 1; i >= 0; i--)
-                    if (siblings[i].ActiveSelf && Fills(siblings[i]) && Opaque(siblings[i]) is { } behind) return behind;
+                    if (siblings[i].ActiveSelf && Fills(siblings[i]) && Opaque(siblings[i]) is { } under) return under;
             }
             else if (n.GetComponent<Camera>() is { } camera) return camera.background;
         }

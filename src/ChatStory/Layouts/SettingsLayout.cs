@@ -15,7 +15,7 @@ public static class SettingsLayout
     public const string CloseControl = "close-settings";
     public const int SortingOrder = 48;
 
-    private const float RowHeight = 80;
+    private const float RowHeight = 82;
 
     public static Node Build(ReaderComforts comforts)
     {
@@ -29,7 +29,8 @@ public static class SettingsLayout
             var item = items[i];
             var control = new Button { controlName = item.ControlName };
             var value = Text("", 25, Palette.Ink, TextAlign.Right, VerticalAlign.Middle);
-            rows.AddChild(N(item.Name, LayoutRect.TopStretch(RowHeight - 8, top: i * RowHeight + 4), Panel(Rgba.Hex(0x1F1F27), 14), control).Kids(
+            // Each row keeps room around it for the focus ring (which reaches 9 units out), inside the scrolling list.
+            rows.AddChild(N(item.Name, LayoutRect.TopStretch(RowHeight - 20, top: i * RowHeight + 10, left: 10, right: 10), Panel(Rgba.Hex(0x1F1F27), 14), control).Kids(
                 N("title", LayoutRect.Fill(left: 22, right: 300), Text(item.Title, 27, Palette.Ink, TextAlign.Left, VerticalAlign.Middle, bold: true)),
                 N("value", LayoutRect.Fill(left: 300, right: 22), value)));
             panel.rows.Add((item, control, value));

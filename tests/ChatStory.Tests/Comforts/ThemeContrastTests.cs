@@ -76,5 +76,11 @@ public sealed class ThemeContrastTests
         // Light text on the red controls stays light in the light scheme; on its page it turns dark.
         Assert.Equal(Palette.Ink, Themes.Light.Text(Palette.Ink, Palette.Blood));
         Assert.NotEqual(Palette.Ink, Themes.Light.Text(Palette.Ink, Palette.Night));
+        // The focus ring stands out from what lies behind its control: dark on the light page, light on the end's black.
+        Assert.True(ColourScheme.Contrast(Themes.Light.FocusOn(Palette.Night), Themes.Light.Shape(Palette.Night)) >= 3);
+        Assert.True(ColourScheme.Contrast(Themes.Light.FocusOn(Rgba.Black), Rgba.Black) >= 3);
+        Assert.True(ColourScheme.Contrast(Themes.HighContrast.FocusOn(Rgba.Black), Rgba.Black) >= 3);
+        var again = ChatLayout.Build().Find("againButton")!;
+        Assert.Equal(Rgba.Black, ColourScheme.GroundOf(again, behind: true));
     }
 }
