@@ -2,7 +2,11 @@ using System.Diagnostics;
 
 namespace ChatStory.Tests.EndToEnd;
 
-/// <summary>The real executable in a process of its own (its window's state dies with it).</summary>
+/// <summary>
+/// The real executable in a process of its own (its window's state dies with it). A child that would open its window
+/// on the tests' display gets a virtual screen of its own instead: the tests of this process open windows there, and a
+/// second window on the same screen takes the focus from the first (whose app then pauses) and covers it.
+/// </summary>
 internal static class ChildApp
 {
     /// <summary>Runs <c>chatstory</c> with <paramref name="args"/>; its exit status and what it wrote to stderr (-1 on a timeout).</summary>
@@ -22,6 +26,7 @@ internal static class ChildApp
         var start = new ProcessStartInfo(command[0]) { RedirectStandardError = true, RedirectStandardOutput = true };
         environment(start.Environment);
         foreach (var a in command.Skip(1)) start.ArgumentList.Add(a);
+        using var display = OwnDisplay.For(start.Environment, args);
         using var p = Process.Start(start)!;
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();
@@ -46,7 +51,14 @@ internal static class ChildApp
                      Path.Combine(AppContext.BaseDirectory, "chatstory.dll") })
             start.ArgumentList.Add(a);
         foreach (var a in args) start.ArgumentList.Add(a);
+        var display = OwnDisplay.For(start.Environment, args);
         var child = Process.Start(start)!;
+        if (display != null)
+        {
+            child.EnableRaisingEvents = true;
+            child.Exited += (_, _) => display.Dispose();
+            if (child.HasExited) display.Dispose();
+        }
         var token = TestContext.Current.CancellationToken;
         var stderr = child.StandardError.ReadToEndAsync(token);
         _ = child.StandardOutput.ReadToEndAsync(token);
@@ -58,5 +70,52 @@ internal static class ChildApp
     {
         using var kill = Process.Start("kill", ["-s", signal, child.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
         kill.WaitForExit();
+    }
+
+    /// <summary>A virtual screen for one child, the size of the one CI starts; stopped (by its id) once the child is done.</summary>
+    private sealed class OwnDisplay : IDisposable
+    {
+        private readonly Process _server;
+        private int _stopped;
+
+        private OwnDisplay(Process server) => _server = server;
+
+        /// <summary>Points <paramref name="environment"/> at a screen of its own when it names a display and the run is not headless.</summary>
+        public static OwnDisplay? For(IDictionary<string, string?> environment, IReadOnlyCollection<string> args)
+        {
+            if (args.Contains("--headless") || !environment.TryGetValue("DISPLAY", out var shared) || string.IsNullOrEmpty(shared)) return null;
+            var xvfb = RealDesktop.NeedsPrograms.Find("Xvfb");
+            if (xvfb == null) return null; // a desktop of the developer's own, with no virtual screen installed: its display serves
+            var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) start.ArgumentList.Add(a);
+            var display = new OwnDisplay(Process.Start(start)!);
+            _ = display._server.StandardError.ReadToEndAsync();
+            var number = display._server.StandardOutput.ReadLineAsync();
+            // Generous: on a loaded machine the server may take seconds to start.
+            if (!number.Wait(TimeSpan.FromSeconds(60)) || string.IsNullOrWhiteSpace(number.Result))
+            {
+                display.Dispose();
+                throw new InvalidOperationException("Xvfb did not say which display it took");
+            }
+            environment["DISPLAY"] = ":" + number.Result.Trim();
+            return display;
+        }
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
+            try
+            {
+                if (!_server.HasExited)
+                {
+                    // Politely first, so the server removes its lock file and socket.
+                    using (var term = Process.Start("kill", ["-s", "TERM", _server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) term.WaitForExit();
+                    if (!_server.WaitForExit(TimeSpan.FromSeconds(10))) _server.Kill();
+                    _server.WaitForExit();
+                }
+            }
+            catch (InvalidOperationException) { } // it had already ended
+            _server.Dispose();
+        }
     }
 }
