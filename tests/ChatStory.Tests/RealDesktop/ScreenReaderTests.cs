@@ -77,6 +77,39 @@ public sealed class AccessibilityClientTests
         }
     }
 
+    [Fact]
+    public void Without_a_session_bus_or_without_an_accessibility_bus_the_window_reads_on_and_says_nothing_about_it()
+    {
+        NeedsPrograms.Require("Xvfb", "dbus-daemon");
+        using var desktop = new DesktopSession();
+        desktop.StartDisplay();
+        // No session bus at all (the session points at a socket that is not there), then a session bus that has no
+        // accessibility bus to start (no service folders in its configuration): the story is read as ever, and silently.
+        ReadsOnSilently(desktop);
+        var config = desktop.File("bare-bus.conf");
+        File.WriteAllText(config, $"""
+            <busconfig>
+              <type>session</type>
+              <listen>unix:path={desktop.File("bare-bus")}</listen>
+              <policy context="default"><allow send_destination="*"/><allow own="*"/></policy>
+            </busconfig>
+            """);
+        var bus = desktop.Start(NeedsPrograms.Locate("dbus-daemon"), ["--config-file=" + config, "--nofork", "--print-address=1"], redirectOutput: true);
+        var address = bus.StandardOutput.ReadLine()?.Trim(); // printed at once, or the bus ended and there is nothing
+        Assert.False(string.IsNullOrEmpty(address));
+        desktop.Extra["DBUS_SESSION_BUS_ADDRESS"] = address!;
+        ReadsOnSilently(desktop);
+    }
+
+    private static void ReadsOnSilently(DesktopSession desktop)
+    {
+        var run = desktop.StartApp(["wait 5", "key space", "wait 1.5", "quit"], "--ads", "off");
+        Assert.Equal(0, run.WaitForExit());
+        Assert.Contains(run.Trace(), e => e.Kind == "bubble");
+        Assert.DoesNotContain("access", run.Stderr, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("bus", run.Stderr, StringComparison.OrdinalIgnoreCase);
+    }
+
     /// <summary>The story's lines as the tree names them: "Speaker: text", narration plainly (built here, sharing no app state).</summary>
     internal static List<string> StoryLines() =>
         StoryScript.Lines.Select(l => ReaderComforts.Spoken(new MessageStruct(l.Speaker, l.Text))).ToList();

@@ -115,11 +115,14 @@ def steps():
     screen("chat")
     log = find("log")
     before = log.childCount
+    # An event of a line already there may still be on its way: only a line that was not there counts.
+    shown = set(child.name for child in log)
     events.clear()
     press(find("push button", "Next"))
-    yield "the third line's event", lambda: any(e[0] == "add" and e[1] == "log" for e in events)
+    new_line = lambda e: e[0] == "add" and e[1] == "log" and e[2] not in shown
+    yield "the third line's event", lambda: any(new_line(e) for e in events)
     for e in events:
-        if e[0] == "add":
+        if new_line(e):
             say("EVENT", e[0], e[1], repr(e[2]))
     say("LINES", before, "->", find("log").childCount)
 
