@@ -83,8 +83,8 @@ public static class UiLayout
             if (fitter.Height != null) tall.FittedHeight = fitter.Height(tall, box);
             box = tall.Apply(box, rect.pivot.Y);
         }
-        // Rows taller than their slots lengthen the stack's node.
-        if (node.GetComponent<VerticalStack>() is { TotalExtra: > 0 } stack) box = box with { H = box.H + stack.TotalExtra };
+        // Rows of other heights than their slots lengthen or shorten the stack's node.
+        if (node.GetComponent<VerticalStack>() is { TotalExtra: not 0 } stack) box = box with { H = box.H + stack.TotalExtra };
         return box;
     }
 

@@ -2,8 +2,8 @@ namespace ChatStory.Runtime;
 
 /// <summary>
 /// Lays its node's children out one below the other in child order, each in a slot of <see cref="slotHeight"/>; a
-/// child whose text needs more (a <see cref="StackRow"/> that measured taller) gets a taller slot, and the stack's
-/// node grows by the difference (<see cref="TotalExtra"/>).
+/// child whose text needs another height (a <see cref="StackRow"/> that measured it) gets a slot of that height, and
+/// the stack's node grows or shrinks by the difference (<see cref="TotalExtra"/>).
 /// </summary>
 public sealed class VerticalStack : Component
 {
@@ -15,7 +15,7 @@ public sealed class VerticalStack : Component
     // The rows taller than a slot, by child index, and how much taller: few, so every lookup walks them.
     private readonly SortedList<int, float> _extra = new();
 
-    /// <summary>How much taller than their slots the rows are together.</summary>
+    /// <summary>How much taller than their slots the rows are together (less than 0 where they are shorter).</summary>
     public float TotalExtra { get; private set; }
 
     /// <summary>The rectangle of the child at <paramref name="index"/> inside the content rectangle.</summary>
@@ -48,7 +48,7 @@ public sealed class VerticalStack : Component
         return (int)Math.Floor((y - offset) / slotHeight);
     }
 
-    /// <summary>A row's height beyond its slot (0 to take just the slot).</summary>
+    /// <summary>A row's height beyond its slot (0 to take just the slot; less than 0 for a shorter one, never below a unit).</summary>
     public void SetExtra(Node child, float extra)
     {
         var index = -1;
@@ -56,7 +56,7 @@ public sealed class VerticalStack : Component
         for (var i = children.Count - 1; i >= 0; i--)
             if (children[i] == child) { index = i; break; }
         if (index < 0) return;
-        extra = Math.Max(0, extra);
+        extra = Math.Max(1 - slotHeight, extra);
         var known = _extra.TryGetValue(index, out var was) ? was : 0;
         if (known == extra) return;
         if (extra == 0) _extra.Remove(index);
@@ -66,8 +66,9 @@ public sealed class VerticalStack : Component
 }
 
 /// <summary>
-/// A row of a <see cref="VerticalStack"/> whose height follows its text: the row is as tall as its slot, or as
-/// <see cref="fit"/>'s measured height and <see cref="margin"/> where that is more.
+/// A row of a <see cref="VerticalStack"/> whose height follows its text: at the written text size the row is as tall as
+/// its slot, or as <see cref="fit"/>'s measured height and <see cref="margin"/> where that is more; with the reader's
+/// text larger every row takes its measured height and margin, so the rows keep even gaps.
 /// </summary>
 public sealed class StackRow : Component
 {
@@ -81,6 +82,7 @@ public sealed class StackRow : Component
     private void Measured()
     {
         if (node.Parent?.GetComponent<VerticalStack>() is not { } stack) return;
-        stack.SetExtra(node, fit.FittedHeight is { } h ? h + margin - stack.slotHeight : 0);
+        var extra = fit.FittedHeight is { } h ? h + margin - stack.slotHeight : 0;
+        stack.SetExtra(node, World.Look.TextScale > 1 ? extra : Math.Max(0, extra));
     }
 }
