@@ -14,3 +14,13 @@ public sealed class SeparateProcesses
 {
     public const string Name = "separate processes";
 }
+
+/// <summary>
+/// Tests that measure the whole process (the memory it holds) and so must not share it with a collection running beside:
+/// they run by themselves once the collections run side by side are done.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessAlone
+{
+    public const string Name = "the process alone";
+}

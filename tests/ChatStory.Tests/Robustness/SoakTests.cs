@@ -6,8 +6,10 @@ namespace ChatStory.Tests.Robustness;
 
 /// <summary>
 /// One run of the app reads the whole story and presses again, over and over: every round must end
-/// with the same objects alive and no more memory held than the round before.
+/// with the same objects alive and no more memory held than the round before. The memory is the whole process's, so
+/// it runs with nothing beside it.
 /// </summary>
+[Collection(ProcessAlone.Name)]
 public sealed class SoakTests(ITestOutputHelper output) : IDisposable
 {
     private const int Rounds = 50;
