@@ -21,6 +21,9 @@ public sealed class Button : Component
 
     public string ControlName => controlName ?? node.Name;
 
+    /// <summary>What the control says it does where its face shows only a sign ("Settings" for a gear); null: the text on it.</summary>
+    public string? label;
+
     /// <summary>Whether a tap would do anything: shown, enabled and wired.</summary>
     public bool IsLive => IsActiveAndEnabled && interactable && onClick.Count > 0;
 

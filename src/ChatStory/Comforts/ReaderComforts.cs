@@ -256,6 +256,7 @@ public sealed class ReaderComforts : Component, IFrameHook
     /// <summary>What a control says it does: the speaker icon's own label, else the first text shown on it.</summary>
     public static string? LabelOf(Button control)
     {
+        if (control.label is { Length: > 0 } named) return named;
         if (control.GetComponent<MuteIcon>() is { } icon) return icon.Label;
         if (control.GetComponent<HistoryButton>() != null) return HistoryButton.Label;
         foreach (var n in control.node.SelfAndDescendants())

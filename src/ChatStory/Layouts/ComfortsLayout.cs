@@ -22,17 +22,19 @@ public static class ComfortsLayout
     public const string HelpControl = "help";
 
     /// <summary>The gear (round, about 64 units across): opens the settings; for a layout to place.</summary>
-    public static Node SettingsButton(LayoutRect rect, Graphic? fadesWith = null) => RoundButton("settingsButton", SettingsControl, "\u2699", 34, rect,
+    public static Node SettingsButton(LayoutRect rect, Graphic? fadesWith = null) => RoundButton("settingsButton", SettingsControl, "\u2699", "Settings", 34, rect,
         world => ReaderComforts.Of(world)?.OpenSettings(), fadesWith);
 
     /// <summary>The ? control (round, about 64 units across): opens the help; for a layout to place.</summary>
-    public static Node HelpButton(LayoutRect rect, Graphic? fadesWith = null) => RoundButton("helpButton", HelpControl, "?", 32, rect,
+    public static Node HelpButton(LayoutRect rect, Graphic? fadesWith = null) => RoundButton("helpButton", HelpControl, "?", "Help", 32, rect,
         world => ReaderComforts.Of(world)?.OpenHelp(), fadesWith);
 
     /// <param name="fadesWith">A graphic that fades in (the intro's): the control shows with it, and takes taps once it is shown.</param>
-    private static Node RoundButton(string nodeName, string control, string glyph, float size, LayoutRect rect, Action<World> press, Graphic? fadesWith)
+    /// <param name="label">What the control is called where its sign cannot be read (a screen reader, self-voicing).</param>
+    private static Node RoundButton(string nodeName, string control, string glyph, string label, float size, LayoutRect rect, Action<World> press,
+        Graphic? fadesWith)
     {
-        var button = new Button { controlName = control };
+        var button = new Button { controlName = control, label = label };
         var node = new Node(nodeName).With(rect, Panel(Palette.Divider, 32), button).Kids(
             N("glyph", LayoutRect.Fill(), Text(glyph, size, Palette.Ink, TextAlign.Center, VerticalAlign.Middle, bold: true)));
         if (fadesWith != null)

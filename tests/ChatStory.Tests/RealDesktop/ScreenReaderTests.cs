@@ -65,6 +65,10 @@ public sealed class AccessibilityClientTests
             foreach (var shown in new[] { "label 'She is still typing.'", "push button 'Read again'", "push button 'Share'" })
                 Assert.Contains(end, l => l.StartsWith(shown, StringComparison.Ordinal));
 
+            // Every control is called by words, not by the sign on its face (the gear, the ?).
+            foreach (var control in lines.Select(l => l.Trim()).Where(l => l.StartsWith("push button ", StringComparison.Ordinal) || l.StartsWith("toggle button ", StringComparison.Ordinal)))
+                Assert.Matches(@"^(push|toggle) button '[^']*\p{L}\p{L}", control);
+
             // Every press went through the one input routing: the covered one is traced as refused.
             var taps = app.Trace().Where(e => e.Kind == "tap" && e.Fields.ContainsKey("accessible")).ToList();
             Assert.Contains(taps, t => t.Text("control") == "next" && (t["ignored"] is true));
