@@ -56,7 +56,7 @@ internal static class ChildApp
         if (display != null)
         {
             child.EnableRaisingEvents = true;
-            child.Exited += (_, _) => display.Dispose();
+            child.Exited += (_, _) => display.StopQuietly();
             if (child.HasExited) display.Dispose();
         }
         var token = TestContext.Current.CancellationToken;
@@ -99,6 +99,13 @@ internal static class ChildApp
             }
             environment["DISPLAY"] = ":" + number.Result.Trim();
             return display;
+        }
+
+        /// <summary>As <see cref="Dispose"/>, from an event handler, where a failure would end the whole test run.</summary>
+        public void StopQuietly()
+        {
+            try { Dispose(); }
+            catch (SystemException) { } // a screen left running is ended with the run; a crashed run loses every result
         }
 
         public void Dispose()
