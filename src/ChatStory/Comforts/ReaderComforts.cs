@@ -477,7 +477,8 @@ public sealed class ReaderComforts : Component, IFrameHook
         else OpenHelp();
     }
 
-    private void Announce(string text)
+    /// <summary>A short notice for every reader: on screen, to a screen reader, and said by self-voicing.</summary>
+    public void Announce(string text)
     {
         Notice?.Invoke(text);
         Announced?.Invoke(text);

@@ -45,7 +45,7 @@ public sealed class Skip : Component, IFrameHook
     {
         if (!On && Passable() == null)
         {
-            ReaderComforts.Of(World)?.Notice?.Invoke(NothingToSkip);
+            ReaderComforts.Of(World)?.Announce(NothingToSkip);
             return;
         }
         SetOn(!On);

@@ -89,6 +89,32 @@ public sealed class SkipTests
         Assert.Equal(released, app.Presenter.counter);
     }
 
+    private static IEnumerable<string> ToastTexts(AppRun app) =>
+        app.Host.App.Notices.Toast?.SelfAndDescendants().Select(n => n.GetComponent<ChatStory.Runtime.Label>()?.text).OfType<string>() ?? [];
+
+    [Fact]
+    public void A_skip_press_that_passes_nothing_says_so_on_screen_and_aloud()
+    {
+        using var dir = new DataDir();
+        using var app = ReadThenStartOver(dir, 12);
+        app.StepUntil(() => app.Presenter.counter >= 2);
+        app.Host.Comforts.ToggleSelfVoicing();
+        app.Advance(3);
+        app.TapNow(Skip.ControlName);
+        app.StepUntil(() => !Skip.Of(app.World)!.On, limit: 600);
+        Assert.Equal(12, app.Presenter.counter);
+        Assert.DoesNotContain(Skip.NothingToSkip, ToastTexts(app)); // it passed lines: no notice
+
+        // At the first unread line the switch says there is nothing to pass, on screen and aloud.
+        var mark = app.Mark;
+        app.TapNow(Skip.ControlName);
+        Assert.Contains(Skip.NothingToSkip, ToastTexts(app));
+        app.StepUntil(() => !app.Host.Comforts.VoiceBusy, limit: 1200); // after the line being said
+        Assert.Contains(Skip.NothingToSkip, app.Of("speech", mark).Select(e => e.Text("text")));
+        Assert.False(Skip.Of(app.World)!.On);
+        Assert.Empty(SkipTaps(app, mark));
+    }
+
     [Fact]
     public void A_first_reading_has_nothing_to_skip_and_a_finished_one_skips_to_the_end_and_stops()
     {
