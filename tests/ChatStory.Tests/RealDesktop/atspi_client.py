@@ -128,7 +128,7 @@ def steps():
 
     # The help covers the chat: nothing under it is offered, and a press of the Next found before it is refused.
     next_button = find("push button", "Next")
-    subprocess.run(["xdotool", "key", "F1"], check=True)
+    subprocess.run(["xdotool", "search", "--name", "^Eleven Minutes$", "windowactivate", "--sync", "key", "F1"], check=True)
     yield "the help dialog", lambda: find("dialog") is not None
     screen("help")
     press(next_button)
