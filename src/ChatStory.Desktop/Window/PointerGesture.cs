@@ -7,7 +7,7 @@ public readonly record struct PointerStep(bool Pressed, bool Released, bool Clic
 
 /// <summary>
 /// Turns the pointer's position and button state, sampled once a frame, into presses, clicks and drags:
-/// a press that moves further than <see cref="DragThreshold"/> becomes a drag and no longer clicks.
+/// a press that moves further than <see cref="DragThreshold"/> (by its release, at the latest) becomes a drag and no longer clicks.
 /// </summary>
 public sealed class PointerGesture
 {
@@ -29,25 +29,20 @@ public sealed class PointerGesture
             PressedAt = _last = position;
             return new PointerStep(true, false, false, false, Vector2.Zero);
         }
-        if (down)
+        if (!IsDown) return default;
+        // The release's own place counts as a move too: a press and release that came within one frame, with no
+        // move seen between them, are as far apart as the pointer went.
+        var delta = Vector2.Zero;
+        if (!IsDragging && Vector2.Distance(position, PressedAt) > DragThreshold)
         {
-            var delta = Vector2.Zero;
-            if (!IsDragging && Vector2.Distance(position, PressedAt) > DragThreshold)
-            {
-                IsDragging = true;
-                delta = position - PressedAt;
-            }
-            else if (IsDragging) delta = position - _last;
-            _last = position;
-            return new PointerStep(false, false, false, IsDragging, delta);
+            IsDragging = true;
+            delta = position - PressedAt;
         }
-        if (IsDown)
-        {
-            IsDown = false;
-            var click = !IsDragging;
-            IsDragging = false;
-            return new PointerStep(false, true, click, false, Vector2.Zero);
-        }
-        return default;
+        else if (IsDragging) delta = position - _last;
+        _last = position;
+        if (down) return new PointerStep(false, false, false, IsDragging, delta);
+        var dragged = IsDragging;
+        IsDown = IsDragging = false;
+        return new PointerStep(false, true, !dragged, dragged, delta);
     }
 }

@@ -71,6 +71,29 @@ public sealed class PointerInputTests
     }
 
     [Fact]
+    public void APressAndAReleaseFarApartWithinOneFrameScrollByTheWholeWayAndNeverClick()
+    {
+        // As a drag sent all at once arrives: the press, then the release 180 pixels lower, no frame between them.
+        var (app, pointer) = OnTheChat();
+        using var _ = app;
+        while (app.Presenter.counter < 20) app.TapNow("next");
+        app.Steps(60);
+        var view = app.Node("chat").GetComponent<ScrollView>()!;
+        var at = MiddleOf(app, "chat");
+        var mark = app.Mark;
+
+        Feed(app, pointer, at + new Vector2(0, -90), true);
+        Feed(app, pointer, at + new Vector2(0, 90), false);
+        Feed(app, pointer, at + new Vector2(0, 90), false);
+        app.Steps(2);
+
+        Assert.Equal(20, app.Presenter.counter);
+        var scroll = Assert.Single(app.Of("scroll", mark));
+        Assert.Equal(-180 / Fit.Scale, scroll.Number("distance"), 0.01);
+        Assert.True(view.normalizedPosition.Y > 0, "the drag did not scroll the chat");
+    }
+
+    [Fact]
     public void AClickOnTheRowsUnderACoverDoesNothing()
     {
         var (app, pointer) = OnTheChat();
