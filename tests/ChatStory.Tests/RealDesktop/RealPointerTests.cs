@@ -70,6 +70,41 @@ public sealed class RealPointerTests
         Assert.DoesNotContain(trace, e => e.Kind == "log" && e.Text("text") == ButtonEvents.NotHookedLine);
     }
 
+    [Fact]
+    public void A_drag_sent_all_at_once_scrolls_the_chat_by_the_whole_way_and_never_taps()
+    {
+        NeedsPrograms.Require("Xvfb", "openbox", "xdotool", "xprop");
+        using var desktop = new DesktopSession();
+        desktop.StartDisplay();
+        desktop.StartWindowManager();
+        var shot = desktop.File("reading.png");
+        var app = desktop.StartApp(Reading(shot));
+        var window = desktop.AppWindow();
+        desktop.Run("xdotool", "windowactivate", "--sync", window);
+        desktop.WaitUntil(() => File.Exists(shot), "the chat with its lines", seconds: 90);
+
+        var size = desktop.Run("xdotool", "getwindowgeometry", "--shell", window).Output.Split('\n')
+            .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
+        var (x, y) = (size["WIDTH"] / 2, size["HEIGHT"] / 2 - 90);
+        desktop.Run("xdotool", "mousemove", "--window", window, Text(x), Text(y));
+        Thread.Sleep(300);
+        // Pressed, moved 180 pixels down in three steps and let go in one command, as fast as the display server
+        // takes it: the press and the release usually reach the window within one frame.
+        desktop.Run("xdotool", "mousedown", "1", "mousemove_relative", "--", "0", "50", "mousemove_relative", "--", "0", "70",
+            "mousemove_relative", "--", "0", "60", "mouseup", "1");
+        Thread.Sleep(500);
+        desktop.Run("xdotool", "key", "--window", window, "ctrl+q");
+        Assert.Equal(0, app.WaitForExit());
+
+        var trace = app.Trace();
+        var taps = trace.Where(e => e.Kind == "tap").ToList();
+        Assert.Equal(1 + Taps, taps.Count);
+        var scrolls = trace.Skip(trace.IndexOf(taps[^1]) + 1).Where(e => e.Kind == "scroll").ToList();
+        var scale = CanvasFit.Compute(size["WIDTH"], size["HEIGHT"]).Scale;
+        Assert.Equal(-180 / scale, scrolls.Sum(e => e.Number("distance")), 2.0);
+        Assert.DoesNotContain(trace, e => e.Kind == "log" && e.Text("text") == ButtonEvents.NotHookedLine);
+    }
+
     /// <summary>The app's build with the window library stripped of its symbol table, as distribution packaging often leaves it.</summary>
     private static string StrippedBuild(DesktopSession desktop)
     {
