@@ -7,7 +7,7 @@ namespace ChatStory.Tests.RealDesktop;
 
 /// <summary>
 /// The pointer in a real window, driven through the display server: a slow drag on the chat scrolls it and never taps,
-/// a notch of the wheel scrolls as far as a key, and the button hook's fallback says so when the window library's
+/// and so does a drag sent all at once (its press and release reaching the window within one frame), a notch of the wheel scrolls as far as a key, and the button hook's fallback says so when the window library's
 /// symbol table is gone.
 /// </summary>
 [Collection(SeparateProcesses.Name)]
@@ -22,11 +22,9 @@ public sealed class RealPointerTests
         ["wait 5.5", "tap next", "wait 0.7", .. Enumerable.Repeat<string[]>(["tap next", "wait 0.3"], Taps).SelectMany(c => c),
          "wait 1", $"screenshot {shot}", "wait 120", "quit"];
 
-    [Fact]
-    public void A_slow_drag_on_the_chat_scrolls_it_and_never_taps_and_a_wheel_notch_scrolls_as_far_as_a_key()
+    /// <summary>The app in a real window under a window manager, read on to a few lines: its window's id and size.</summary>
+    private static (AppRun App, string Window, Dictionary<string, int> Size) OnTheChat(DesktopSession desktop)
     {
-        NeedsPrograms.Require("Xvfb", "openbox", "xdotool", "xprop");
-        using var desktop = new DesktopSession();
         desktop.StartDisplay();
         desktop.StartWindowManager();
         var shot = desktop.File("reading.png");
@@ -34,9 +32,17 @@ public sealed class RealPointerTests
         var window = desktop.AppWindow();
         desktop.Run("xdotool", "windowactivate", "--sync", window);
         desktop.WaitUntil(() => File.Exists(shot), "the chat with its lines", seconds: 90);
-
         var size = desktop.Run("xdotool", "getwindowgeometry", "--shell", window).Output.Split('\n')
             .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
+        return (app, window, size);
+    }
+
+    [Fact]
+    public void A_slow_drag_on_the_chat_scrolls_it_and_never_taps_and_a_wheel_notch_scrolls_as_far_as_a_key()
+    {
+        NeedsPrograms.Require("Xvfb", "openbox", "xdotool", "xprop");
+        using var desktop = new DesktopSession();
+        var (app, window, size) = OnTheChat(desktop);
         var (x, y) = (size["WIDTH"] / 2, size["HEIGHT"] / 2);
         desktop.Run("xdotool", "mousemove", "--window", window, Text(x), Text(y));
         // Pressed, then moved down in steps while held (the content follows: earlier lines come into view), then let go.
@@ -75,16 +81,7 @@ public sealed class RealPointerTests
     {
         NeedsPrograms.Require("Xvfb", "openbox", "xdotool", "xprop");
         using var desktop = new DesktopSession();
-        desktop.StartDisplay();
-        desktop.StartWindowManager();
-        var shot = desktop.File("reading.png");
-        var app = desktop.StartApp(Reading(shot));
-        var window = desktop.AppWindow();
-        desktop.Run("xdotool", "windowactivate", "--sync", window);
-        desktop.WaitUntil(() => File.Exists(shot), "the chat with its lines", seconds: 90);
-
-        var size = desktop.Run("xdotool", "getwindowgeometry", "--shell", window).Output.Split('\n')
-            .Select(l => l.Split('=')).Where(p => p.Length == 2).ToDictionary(p => p[0], p => int.Parse(p[1], CultureInfo.InvariantCulture));
+        var (app, window, size) = OnTheChat(desktop);
         var (x, y) = (size["WIDTH"] / 2, size["HEIGHT"] / 2 - 90);
         desktop.Run("xdotool", "mousemove", "--window", window, Text(x), Text(y));
         Thread.Sleep(300);
