@@ -61,13 +61,6 @@ public static class BubbleLayouts
                     Shape(outgoing ? ImageShape.TailBelowRight : ImageShape.TailBelowLeft, body))));
     }
 
-    /// <summary>A story text's rectangle, whose margins grow with the reader's text size.</summary>
-    private static LayoutRect StoryRoom(LayoutRect rect)
-    {
-        rect.scalesWithStory = true;
-        return rect;
-    }
-
     /// <summary>The body's widest rectangle: a share of the slot from the speaker's side, set in by the margin.</summary>
     private static LayoutRect Body(float side) => new()
     {

@@ -21,6 +21,8 @@ public static class HistoryLayout
 
     private const float RowHeight = 104;
     private const float ButtonsHeight = 176;
+    /// <summary>How much taller than its slot a row may grow for a long line or larger text.</summary>
+    private const float MaxGrowth = 4000;
 
     /// <summary>The history's own object: it builds this cover when opened.</summary>
     public static Node Keeper()
@@ -36,11 +38,15 @@ public static class HistoryLayout
         foreach (var line in lines)
         {
             var narration = line.type == _MessageType.EVENT || string.IsNullOrEmpty(line.name);
-            var row = N("line", LayoutRect.Fill(left: 26, right: 26));
+            // Names and lines are the story's text, set as the chat's bubbles are (the reader's size, spacing and face);
+            // a row is as tall as its line needs, never lower than its slot.
+            var text = StoryText(Text(line.text, 24, narration ? Palette.DimInk : Palette.Ink, narration ? TextAlign.Center : TextAlign.Left, italic: narration));
+            var fit = new FitHeight { source = text, minHeight = RowHeight, maxGrowth = MaxGrowth };
+            var row = N("line", LayoutRect.TopStretch(RowHeight, left: 26, right: 26), fit, new StackRow { fit = fit });
             if (!narration)
-                row.Kids(N("speaker", LayoutRect.TopStretch(28, top: 8), Text(line.name, 21, line.type == _MessageType.OUTGOING ? Rgba.Hex(0xE0707A) : Palette.DimInk, bold: true)));
-            row.Kids(N("text", LayoutRect.Fill(top: narration ? 14 : 38, bottom: 4),
-                Text(line.text, 24, narration ? Palette.DimInk : Palette.Ink, narration ? TextAlign.Center : TextAlign.Left, italic: narration)));
+                row.Kids(N("speaker", StoryRoom(LayoutRect.TopStretch(28, top: 8)),
+                    StoryText(Text(line.name, 21, line.type == _MessageType.OUTGOING ? Rgba.Hex(0xE0707A) : Palette.DimInk, bold: true))));
+            row.Kids(N("text", StoryRoom(LayoutRect.Fill(top: narration ? 14 : 38, bottom: 4)), text));
             rows.AddChild(row);
         }
         var view = new ScrollView { content = rows, normalizedPosition = new System.Numerics.Vector2(0, 0) };

@@ -37,6 +37,13 @@ public static class NodeBuilder
         return label;
     }
 
+    /// <summary>A story text's rectangle, whose margins grow with the reader's text size.</summary>
+    public static LayoutRect StoryRoom(LayoutRect rect)
+    {
+        rect.scalesWithStory = true;
+        return rect;
+    }
+
     public static Image Panel(Rgba color, float radius = 0, Rgba? gradientBottom = null, Rgba? outline = null) =>
         new() { color = color, cornerRadius = radius, gradientBottom = gradientBottom, outline = outline };
 

@@ -1,5 +1,6 @@
 using ChatStory.Chat;
 using ChatStory.Comforts;
+using ChatStory.Desktop.Hosting;
 using ChatStory.Desktop.Services;
 using ChatStory.Layouts;
 using ChatStory.Persistence;
@@ -45,6 +46,71 @@ public sealed class HistoryTests
         app.KeyNow("escape");
         Assert.False(app.Host.App.History.IsOpen);
         Assert.Equal([true, false], app.Of("history", opened).Select(e => e["open"]));
+    }
+
+    /// <summary>The size a label is drawn at: a story text's at the reader's text size.</summary>
+    private static float Drawn(Label label, World world) => label.fontSize * (label.story ? world.Look.TextScale : 1);
+
+    /// <summary>
+    /// A stand-in for the window's text measure (which only a window has): every character half as wide as the text is
+    /// drawn, lines apart by the label's spacing (a story text's times the reader's). The height a node following its
+    /// text needs: the text's block and the margins between the label's rectangle and the node's.
+    /// </summary>
+    private static float? Measure(FitHeight fit, Box full, World world)
+    {
+        var label = fit.source;
+        var box = full;
+        var path = new List<Node>();
+        for (var n = label.node; n != fit.node; n = n.Parent!) path.Add(n);
+        for (var i = path.Count - 1; i >= 0; i--) box = UiLayout.Place(path[i], box);
+        return full.H - box.H + Block(label, box.W, world);
+    }
+
+    private static float Block(Label label, float width, World world)
+    {
+        var size = Drawn(label, world);
+        var perLine = Math.Max(1, (int)(width / (size / 2)));
+        var lines = Math.Max(1, (label.text.Length + perLine - 1) / perLine);
+        return size + (lines - 1) * size * label.lineSpacing * (label.story ? world.Look.LineSpacing : 1);
+    }
+
+    [Fact]
+    public void At_a_larger_text_size_the_history_sets_its_lines_as_large_as_the_chat_and_every_row_holds_its_text()
+    {
+        using var app = new AppRun();
+        app.IntroToChat();
+        app.StepUntil(() => app.Presenter.counter >= 2);
+        while (app.Presenter.counter < 12) app.TapNow("next");
+        app.Host.Comforts.Store(ReaderSettings.TextSize, 200);
+        app.Host.Comforts.Store(ReaderSettings.LineSpacing, 150);
+        app.KeyNow("h");
+        var canvas = CanvasFit.Compute(CanvasFit.MinWidth, CanvasFit.MinHeight).Canvas;
+        for (var i = 0; i < 3; i++) // rows grown by one measure move the next ones: measure until they settle
+            UiLayout.Walk(app.World, canvas, (_, _, _) => { }, new UiLayout.Fitters(null, (fit, box) => Measure(fit, box, app.World)));
+
+        var history = app.Node(HistoryLayout.NodeName);
+        var rows = history.SelfAndDescendants().Where(n => n.Name == "line").ToList();
+        // Names and lines at the reader's size (the chat's bubbles take it too), the title and controls at their own.
+        var bubble = app.Node("Content").SelfAndDescendants().First(n => n.Name == "Text").GetComponent<Label>()!;
+        Assert.Equal(2 * bubble.fontSize, Drawn(bubble, app.World));
+        Assert.All(rows.SelectMany(r => r.SelfAndDescendants()).Select(n => n.GetComponent<Label>()).OfType<Label>(),
+            l => Assert.Equal(2 * l.fontSize, Drawn(l, app.World)));
+
+        // Every row in view holds its name and its whole text, and the rows follow one another without overlapping.
+        Box Of(Node node) => UiLayout.BoxOf(app.World, node, canvas)!.Value;
+        var view = Of(history.Find("card")!.Find("lines")!);
+        var inView = rows.Where(r => Of(r).Bottom > view.Y && Of(r).Y < view.Bottom).ToList();
+        Assert.True(inView.Count >= 3, $"{inView.Count} rows in view");
+        foreach (var row in inView)
+        {
+            var text = row.Find("text")!;
+            Assert.True(Of(text).H + 0.01f >= Block(text.GetComponent<Label>()!, Of(text).W, app.World), $"row '{text.GetComponent<Label>()!.text}' cuts its text");
+            Assert.True(Of(text).Bottom <= Of(row).Bottom + 0.01f);
+            if (row.Find("speaker") is not { } speaker) continue;
+            Assert.True(Of(speaker).H >= Drawn(speaker.GetComponent<Label>()!, app.World), "the name is cut");
+            Assert.True(Of(speaker).Bottom <= Of(text).Y + 0.01f, "the name runs into the line");
+        }
+        for (var i = 1; i < rows.Count; i++) Assert.True(Of(rows[i]).Y >= Of(rows[i - 1]).Bottom - 0.01f);
     }
 
     [Theory]
