@@ -129,9 +129,11 @@ public sealed class WindowManagerTests
         using var desktop = new DesktopSession();
         desktop.StartDisplay();
         desktop.StartWindowManager();
-        var app = desktop.StartApp(["wait 15", "quit"], "--ads", "off");
+        // The boot screen is over and the intro waits (the loop idles) once the picture is taken, on the app's own clock.
+        var idle = desktop.File("idle.png");
+        var app = desktop.StartApp(["wait 5", $"screenshot {idle}", "wait 10", "quit"], "--ads", "off");
         var window = desktop.AppWindow();
-        Thread.Sleep(5000); // the boot screen is over and the intro waits: the loop idles
+        desktop.WaitUntil(() => File.Exists(idle), "the intro", seconds: 90);
 
         desktop.Run("xdotool", "windowminimize", "--sync", window);
         Thread.Sleep(1500);

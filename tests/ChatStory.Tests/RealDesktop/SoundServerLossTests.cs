@@ -21,7 +21,9 @@ public sealed class SoundServerLossTests
         desktop.StartDisplay();
         desktop.StartWindowManager();
         desktop.StartSound();
-        var app = desktop.StartApp(["wait 86400"], "--ads", "off");
+        // The picture marks the moment the intro is on the app's own clock, which falls behind the wall's on a loaded machine.
+        var intro = desktop.File("intro.png");
+        var app = desktop.StartApp(["wait 4", $"screenshot {intro}", "wait 86400"], "--ads", "off");
         var window = desktop.AppWindow();
         // The boot screen's music is playing once the server lists the app's stream.
         desktop.WaitUntil(() => desktop.Run("pactl", "list", "short", "sink-inputs").Output.Trim().Length > 0, "the app's sound stream");
@@ -29,7 +31,7 @@ public sealed class SoundServerLossTests
 
         Signal(desktop.SoundServer!.Id, signal);
         // The app runs on without the server for a while (the intro comes, a line or two) before the reader quits.
-        Thread.Sleep(3000);
+        desktop.WaitUntil(() => File.Exists(intro), "the intro", seconds: 90);
         desktop.Run("xdotool", "windowactivate", "--sync", window);
         desktop.Run("xdotool", "key", "--window", window, "space");
         Thread.Sleep(1500);
