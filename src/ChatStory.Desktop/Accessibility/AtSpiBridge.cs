@@ -84,7 +84,7 @@ public sealed class AtSpiBridge : IDisposable
 
     /// <summary>Whether the bus left work for a frame (a request, the first mirror, a screen reader's coming or going): an idle window wakes for it.</summary>
     public bool HasWork => !_requests.IsEmpty || (_stage == Connected && !_firstMirror.Task.IsCompleted) || _screenReader != _reportedScreenReader ||
-        _noticeFresh || (_notice != null && Environment.TickCount64 > _noticeUntil);
+        _noticeFresh || (_notice != null && Environment.TickCount64 > _noticeUntil) || HeldDue;
 
     /// <summary>The tree as last mirrored (read by the bus's thread).</summary>
     internal AccessibleSnapshot Snapshot => _snapshot;
@@ -112,6 +112,7 @@ public sealed class AtSpiBridge : IDisposable
         {
             _router = router;
             router.FocusMoved += _ => _tree.ControlFocused();
+            router.Pressed += (_, onBehalf) => { if (!onBehalf) _pressedAt = Environment.TickCount64; };
         }
         var asked = false;
         while (_requests.TryDequeue(out var request))
@@ -128,7 +129,7 @@ public sealed class AtSpiBridge : IDisposable
         // An idle window runs a quiet frame now and then: the tree is mirrored at most every few frames' worth of time,
         // and at once when the bus asked for something, the focus moved or a notice is to be told.
         var clock = Environment.TickCount64;
-        if (_stage == Exposed && !asked && !_noticeFresh && router.Focused == _mirroredFocus && clock < _nextMirror) return;
+        if (_stage == Exposed && !asked && !_noticeFresh && router.Focused == _mirroredFocus && clock < _nextMirror && !HeldDue) return;
         _nextMirror = clock + MirrorMilliseconds;
         _mirroredFocus = router.Focused;
         if (_notice != null && Environment.TickCount64 > _noticeUntil) _notice = null;
@@ -202,13 +203,30 @@ public sealed class AtSpiBridge : IDisposable
         {
             if (_stage == Exposed && Hears("object:announcement"))
                 Signal(id, AtSpi.ObjectEvents, "Announcement", "", 1, 0, (ref MessageWriter w) => w.WriteVariantString(text));
-            else if (_screenReader)
-            {
-                router.Focus(null);
-                _tree.FocusText(id);
-            }
+            else if (_screenReader) _held.Enqueue((id, text));
+        }
+        if (!_screenReader) _held.Clear();
+        // A screen reader cuts off what it says when the focus moves: a text that came by itself waits until the one
+        // before it has likely been said; the reader's own press (Next, Space) lets the next one through at once.
+        while (_held.Count > 0 && (HeldDue || _pressedAt > _presentedAt))
+        {
+            var (id, text) = _held.Dequeue();
+            router.Focus(null);
+            _tree.FocusText(id);
+            _presentedAt = Environment.TickCount64;
+            _spokenUntil = _presentedAt + SpeakingMilliseconds(text);
         }
     }
+
+    private readonly Queue<(int Id, string Text)> _held = new();
+    private long _spokenUntil;
+    private long _pressedAt = -1;
+    private long _presentedAt;
+
+    private bool HeldDue => _held.Count > 0 && Environment.TickCount64 >= _spokenUntil;
+
+    /// <summary>About how long a screen reader takes to say a text at its usual rate (some 15 characters a second).</summary>
+    public static int SpeakingMilliseconds(string text) => 300 + 65 * text.Length;
 
     private Button? FirstControlOfCover()
     {

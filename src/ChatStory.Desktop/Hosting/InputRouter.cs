@@ -144,7 +144,7 @@ public sealed class InputRouter
     /// </summary>
     public bool Activate(Button button)
     {
-        var taken = IsReachable(button) && button.Tap();
+        var taken = IsReachable(button) && Press(button);
         _trace.Write("tap", ("control", button.ControlName), ("ignored", !taken), ("accessible", true));
         return taken;
     }
