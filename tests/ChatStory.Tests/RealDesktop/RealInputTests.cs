@@ -13,20 +13,31 @@ public sealed class RealInputTests
         using var desktop = new DesktopSession();
         desktop.StartDisplay();
         desktop.StartWindowManager();
-        var app = desktop.StartApp(["wait 40", "quit"], "--ads", "on");
+        // Each picture the script takes marks a moment on the app's own clock (which falls behind the wall's on a loaded
+        // machine): the test waits for it, then sends what belongs there.
+        string Mark(int n) => desktop.File($"mark{n}.png");
+        var app = desktop.StartApp(
+        [
+            "wait 7.5", $"screenshot {Mark(1)}", // boot, and the intro until its next is live
+            "wait 0.8", $"screenshot {Mark(2)}", // the chat opened: the ad overlay covers it for two seconds, then the house ad
+            "wait 2.5", $"screenshot {Mark(3)}", // the house ad, its close not live yet
+            "wait 2.7", $"screenshot {Mark(4)}", // its close live
+            "wait 1", $"screenshot {Mark(5)}", "wait 120", "quit",
+        ], "--ads", "on");
         var window = desktop.AppWindow();
         desktop.Run("xdotool", "windowactivate", "--sync", window);
         void Keys(params string[] keys) => desktop.Run("xdotool", ["key", "--window", window, .. keys]);
+        void At(int mark) => desktop.WaitUntil(() => File.Exists(Mark(mark)), $"the script's picture {mark}", seconds: 90);
 
-        Thread.Sleep(7500); // boot, and the intro until its next is live
+        At(1);
         Keys("space"); // the chat opens; the ad overlay covers it for two seconds, then the house ad
-        Thread.Sleep(800);
+        At(2);
         Keys("space", "Return", "Right", "Next");
-        Thread.Sleep(2500);
+        At(3);
         Keys("space", "Return", "Right", "Next", "Escape"); // the house ad's close is not live yet
-        Thread.Sleep(2700);
+        At(4);
         Keys("Escape");
-        Thread.Sleep(1000);
+        At(5);
 
         // Six clicks on Next without moving: each press and release arrives within one frame.
         var size = desktop.Run("xdotool", "getwindowgeometry", "--shell", window).Output.Split('\n')
