@@ -118,12 +118,14 @@ public sealed class AccessibleTree
                 if (!reachable.Contains(button)) return;
                 var id = IdOf(node);
                 _controls[id] = button;
-                var toggle = button.ControlName == Autoplay.ControlName;
-                var on = toggle && Autoplay.Of(world)?.On == true;
+                // A switch is a toggle button, named without its state (the checked state says it); a setting's name holds its value.
+                var said = ControlLabels.Of(button);
+                var toggle = said?.IsSwitch == true;
+                var on = said?.On == true;
                 items[id] = new AccessibleItem
                 {
                     Id = id, Parent = parent, Role = toggle ? AccessibleRole.ToggleButton : AccessibleRole.PushButton,
-                    Name = ReaderComforts.LabelOf(button) ?? button.ControlName,
+                    Name = (toggle ? said?.Name : said?.Spoken) ?? button.ControlName,
                     States = Shown(true) | AccessibleState.Of(AccessibleState.Focusable) |
                         (toggle ? AccessibleState.Of(AccessibleState.Checkable) : 0) | (on ? AccessibleState.Of(AccessibleState.Checked) : 0),
                     Bounds = view.ToScreen(visible), Action = "click", AccessibleId = button.ControlName,

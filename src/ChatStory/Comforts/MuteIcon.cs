@@ -19,9 +19,6 @@ public sealed class MuteIcon : Component, IFrameHook
 
     private bool? _shown;
 
-    /// <summary>What the control does, as a label to speak: "Mute" or "Unmute".</summary>
-    public string Label => Platform.Audio.Muted ? "Unmute" : "Mute";
-
     protected override void OnStarted() => button.onClick.AddListener(() => ReaderComforts.Of(World)?.ToggleMute());
 
     void IFrameHook.OnFrame()

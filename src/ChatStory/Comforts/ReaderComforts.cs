@@ -253,16 +253,8 @@ public sealed class ReaderComforts : Component, IFrameHook
         if (LabelOf(control) is { Length: > 0 } label) Say(label, SpokenKind.Control);
     }
 
-    /// <summary>What a control says it does: the speaker icon's own label, else the first text shown on it.</summary>
-    public static string? LabelOf(Button control)
-    {
-        if (control.label is { Length: > 0 } named) return named;
-        if (control.GetComponent<MuteIcon>() is { } icon) return icon.Label;
-        if (control.GetComponent<HistoryButton>() != null) return HistoryButton.Label;
-        foreach (var n in control.node.SelfAndDescendants())
-            if (n.ActiveInHierarchy && n.GetComponent<Label>() is { text.Length: > 0 } label) return label.text;
-        return null;
-    }
+    /// <summary>What a control is called as self-voicing says it, with its value or whether it is on (see <see cref="ControlLabels"/>).</summary>
+    public static string? LabelOf(Button control) => ControlLabels.Of(control)?.Spoken;
 
     /// <summary>How a line is spoken: with its speaker ("Matt: ..."), narration plainly.</summary>
     public static string Spoken(MessageStruct line) =>
@@ -412,7 +404,7 @@ public sealed class ReaderComforts : Component, IFrameHook
         if (Math.Abs(item.Get(this) - value) < 0.001f) return;
         item.Set(this, value);
         Platform.Trace.Write("setting", ("name", item.Name), ("value", value));
-        if (SelfVoicing && item.Name != "selfVoicing") Platform.Speech.Speak($"{item.Title} {item.Text(this, value)}");
+        if (SelfVoicing && item.Name != "selfVoicing") Platform.Speech.Speak(ControlLabels.Of(item, this).Spoken);
     }
 
     // ---- the settings panel ----

@@ -111,6 +111,6 @@ public sealed class HelpTests
 
         var focused = app.Of("key").Where(e => e.Text("key") is "tab" or "shift+tab").Select(e => e.Text("control")).ToList();
         Assert.Equal(["history", "mute", "history"], focused);
-        Assert.Equal(["Self-voicing on", "History", "Sound off", "Unmute", "History"], app.Of("speech").Select(e => e.Text("text")));
+        Assert.Equal(["Self-voicing on", "History", "Sound off", "Mute, on", "History"], app.Of("speech").Select(e => e.Text("text")));
     }
 }

@@ -44,7 +44,7 @@ public sealed class AccessibilityClientTests
             Assert.Equal(["log 'Messages'", $"list item {Quote(spoken[0])}", $"list item {Quote(spoken[1])}"],
                 chat.Where(l => l.StartsWith("log", StringComparison.Ordinal) || l.StartsWith("list item", StringComparison.Ordinal))
                     .Select(l => l[..l.IndexOf(" at=", StringComparison.Ordinal)]));
-            foreach (var control in new[] { "toggle button 'Auto'", "push button 'Mute'", "push button 'Next'" })
+            foreach (var control in new[] { "toggle button 'Auto'", "toggle button 'Mute'", "toggle button 'Skip'", "push button 'Help'", "push button 'Settings'", "push button 'Next'" })
                 Assert.Contains(chat, l => l.StartsWith(control, StringComparison.Ordinal));
             Assert.Contains($"EVENT add log {Quote(spoken[2])}", lines);
             Assert.Contains("LINES 2 -> 3", lines);
