@@ -167,6 +167,12 @@ public sealed class ScreenReaderTests
             desktop.Run("xdotool", "key", "l");
             Within(desktop, log, () => Spoken(log).Any(s => s.Contains("Line 10 of 221", StringComparison.Ordinal)), "where the reader is to be spoken", 30);
 
+            // The settings open on their first item, spoken with its value; Right changes it, and the new value is spoken.
+            desktop.Run("xdotool", "key", "s");
+            Within(desktop, log, () => Spoken(log).Contains("Text size, 100 % push button."), "the text size with its value", 30);
+            desktop.Run("xdotool", "key", "Right");
+            Within(desktop, log, () => Spoken(log).Any(s => s.StartsWith("Text size, 125 %", StringComparison.Ordinal)), "the text size's new value", 30);
+
             var spoken = Spoken(log);
             var at = spoken.FindIndex(s => s.StartsWith(intro, StringComparison.Ordinal));
             for (var i = 0; i < 10; i++)
