@@ -103,9 +103,9 @@ internal sealed class WindowInput(InputRouter router)
     private void ReadKeys(World world)
     {
         var now = Raylib.GetTime();
-        var held = (Ctrl: Down(KeyboardKey.LeftControl, KeyboardKey.RightControl), Alt: Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
-            Shift: Down(KeyboardKey.LeftShift, KeyboardKey.RightShift));
-        if (now - _modifiersAt > ModifierHoldSeconds) _modifiers = default;
+        var held = new Modifiers(Down(KeyboardKey.LeftControl, KeyboardKey.RightControl), Down(KeyboardKey.LeftAlt, KeyboardKey.RightAlt),
+            Down(KeyboardKey.LeftShift, KeyboardKey.RightShift));
+        if (now - _pendingAt > ModifierHoldSeconds) _pending = default;
         // Ctrl held down passes the lines read before (see the chat's skip).
         if (held.Ctrl != _ctrlHeld)
         {
@@ -113,30 +113,72 @@ internal sealed class WindowInput(InputRouter router)
             var ctrl = held.Ctrl;
             world.Post(() => router.SkipHeld = ctrl);
         }
+        var queue = new List<KeyboardKey>();
         int code;
-        while ((code = _keptKeys.Count > 0 ? _keptKeys.Dequeue() : Raylib.GetKeyPressed()) != 0)
+        while ((code = _keptKeys.Count > 0 ? _keptKeys.Dequeue() : Raylib.GetKeyPressed()) != 0) queue.Add((KeyboardKey)code);
+        var (keys, pending) = ComposeKeys(queue, _held, held, _pending);
+        _held = held;
+        if (pending != _pending) (_pending, _pendingAt) = (pending, now);
+        foreach (var full in keys) world.Post(() => router.Key(full));
+    }
+
+    /// <summary>Ctrl, Alt and Shift, each held or not.</summary>
+    internal readonly record struct Modifiers(bool Ctrl, bool Alt, bool Shift);
+
+    /// <summary>
+    /// The names of one frame's queued key presses, in order, each with the modifiers that applied to it; and the
+    /// modifiers pressed and let go with no key after them, which hold for the next key of a later frame.
+    /// <paramref name="before"/> is what was held when the last frame ended, <paramref name="now"/> what is held as
+    /// this one ends, <paramref name="pending"/> what an earlier frame's presses left waiting for a key. A modifier applies to the keys after its press
+    /// in the queue, and to every key when it was already held before; one that is let go within the frame (it is up
+    /// now, or pressed again later in the queue) holds for the first such key only, so Shift+Tab then Tab reads
+    /// "shift+tab", "tab". A key queued before a modifier's press never gets it.
+    /// </summary>
+    internal static (List<string> Keys, Modifiers Pending) ComposeKeys(IReadOnlyList<KeyboardKey> queue, Modifiers before, Modifiers now,
+        Modifiers pending = default)
+    {
+        Span<bool> down = [now.Ctrl, now.Alt, now.Shift];
+        Span<int> pressesLeft = stackalloc int[3];
+        foreach (var key in queue)
+            if (SlotOf(key) is int m) pressesLeft[m]++;
+        // Held now with no press queued (one lost from a full queue): held all along, as the key states say.
+        Span<bool> on = [before.Ctrl || (now.Ctrl && pressesLeft[0] == 0), before.Alt || (now.Alt && pressesLeft[1] == 0),
+            before.Shift || (now.Shift && pressesLeft[2] == 0)];
+        // Waiting for a key: pressed in this queue or by an earlier frame, and not yet used by a key.
+        Span<bool> waiting = [pending.Ctrl, pending.Alt, pending.Shift];
+        for (var i = 0; i < 3; i++) on[i] |= waiting[i];
+        var keys = new List<string>();
+        foreach (var key in queue)
         {
-            var key = (KeyboardKey)code;
-            if (key is KeyboardKey.LeftControl or KeyboardKey.RightControl) _modifiers.Ctrl = true;
-            else if (key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt) _modifiers.Alt = true;
-            else if (key is KeyboardKey.LeftShift or KeyboardKey.RightShift) _modifiers.Shift = true;
-            else
+            if (SlotOf(key) is int m)
             {
-                var name = NameOf(key);
-                var full = name == null ? null
-                    : KeyNames.Compose(name, held.Ctrl || _modifiers.Ctrl, held.Alt || _modifiers.Alt, held.Shift || _modifiers.Shift);
-                _modifiers = default;
-                if (full != null) world.Post(() => router.Key(full));
+                on[m] = waiting[m] = true;
+                pressesLeft[m]--;
                 continue;
             }
-            _modifiersAt = now;
+            if (NameOf(key) is { } name) keys.Add(KeyNames.Compose(name, on[0], on[1], on[2]));
+            for (var i = 0; i < 3; i++)
+            {
+                waiting[i] = false;
+                if (!down[i] || pressesLeft[i] > 0) on[i] = false;
+            }
         }
+        return (keys, new Modifiers(waiting[0] && !down[0], waiting[1] && !down[1], waiting[2] && !down[2]));
     }
+
+    private static int? SlotOf(KeyboardKey key) => key switch
+    {
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => 0,
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => 1,
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => 2,
+        _ => null,
+    };
 
     private const double ModifierHoldSeconds = 0.5;
     private bool _ctrlHeld;
-    private (bool Ctrl, bool Alt, bool Shift) _modifiers;
-    private double _modifiersAt;
+    private Modifiers _held;
+    private Modifiers _pending;
+    private double _pendingAt;
 
     private static bool Down(KeyboardKey left, KeyboardKey right) => Raylib.IsKeyDown(left) || Raylib.IsKeyDown(right);
 
