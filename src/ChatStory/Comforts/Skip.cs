@@ -1,6 +1,5 @@
 using System.Collections;
 using ChatStory.Chat;
-using ChatStory.Persistence;
 using ChatStory.Runtime;
 
 namespace ChatStory.Comforts;
@@ -69,10 +68,11 @@ public sealed class Skip : Component, IFrameHook
     private Button? Passable()
     {
         var presenter = MessagesManager.instance;
-        if (!presenter.IsLive(World) || DataManager.instance == null) return null;
+        if (!presenter.IsLive(World)) return null;
         var shown = presenter!.counter;
+        // Lines read never number more than the story has (none while no story is loaded).
         var read = ReadingRecord.Of(World).LinesRead;
-        if (shown == 0 || shown >= read || shown >= DataManager.instance.data.messageslist.Count) return null;
+        if (shown == 0 || shown >= read) return null;
         return Platform.Input.CanReach(presenter.nextButton) ? presenter.nextButton : null;
     }
 
