@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using ChatStory.Desktop.Hosting;
+using ChatStory.Desktop.Services;
 using ChatStory.Runtime;
 using Tmds.DBus.Protocol;
 
@@ -61,10 +62,8 @@ public sealed class AtSpiBridge : IDisposable
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (Environment.GetEnvironmentVariable(DisableVariable)?.Trim() == "1") return null;
-        string? address;
-        try { address = DBusAddress.Session; }
-        catch (Exception) { address = null; }
-        return string.IsNullOrEmpty(address) ? null : new AtSpiBridge(address, title);
+        var address = SessionBus.Address();
+        return address == null ? null : new AtSpiBridge(address, title);
     }
 
     /// <summary>The environment variable that, set to 1, keeps the window off the accessibility bus.</summary>

@@ -45,10 +45,8 @@ public sealed class DesktopAppearance : IDisposable
     public static DesktopAppearance? ForDesktop()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
-        string? address;
-        try { address = DBusAddress.Session; }
-        catch (Exception) { address = null; }
-        return string.IsNullOrEmpty(address) ? null : ForBus(address);
+        var address = SessionBus.Address();
+        return address == null ? null : ForBus(address);
     }
 
     /// <summary>The portal on the bus at <paramref name="address"/>.</summary>

@@ -42,11 +42,8 @@ public sealed class DesktopNotifications : INotificationDeliverer, IDisposable
     public static INotificationDeliverer ForDesktop(string appName, ILog log)
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return new LoggedNotifications(log);
-        string? address;
-        try { address = DBusAddress.Session; }
-        catch (Exception) { address = null; }
-        if (string.IsNullOrEmpty(address)) return new LoggedNotifications(log);
-        return ForBus(address, appName, log);
+        var address = SessionBus.Address();
+        return address == null ? new LoggedNotifications(log) : ForBus(address, appName, log);
     }
 
     /// <summary>The notification service on the bus at <paramref name="address"/>.</summary>
