@@ -22,11 +22,7 @@ public static class AutoplayLayout
 
     public static Parts Build(float headerHeight)
     {
-        var button = new Button { controlName = Autoplay.ControlName };
-        var toggleBody = Panel(Palette.EventPill, 24);
-        var toggleLabel = Text("Auto", 22, Palette.DimInk, TextAlign.Center, VerticalAlign.Middle, bold: true);
-        var toggle = N("autoplayToggle", LayoutRect.At(1, 0.5f, 104, 48, -28, 0, pivotX: 1), toggleBody, button).Kids(
-            N("label", LayoutRect.Fill(), toggleLabel));
+        var (toggle, button, toggleBody, toggleLabel) = HeaderSwitch("autoplayToggle", Autoplay.ControlName, "Auto", 104, -28);
 
         var (notice, noticeText) = Notice(headerHeight + 14);
 
@@ -39,10 +35,24 @@ public static class AutoplayLayout
             typing = indicator,
             notice = notice,
             noticeText = noticeText,
-            onLook = (Palette.Blood, Palette.Ink),
-            offLook = (Palette.EventPill, Palette.DimInk),
+            onLook = SwitchOn,
+            offLook = SwitchOff,
         };
         return new Parts(autoplay, toggle, notice, typing);
+    }
+
+    /// <summary>A header switch's colours when on and off: body, then label.</summary>
+    public static readonly (Rgba Body, Rgba Label) SwitchOn = (Palette.Blood, Palette.Ink);
+    public static readonly (Rgba Body, Rgba Label) SwitchOff = (Palette.EventPill, Palette.DimInk);
+
+    /// <summary>A switch at the header's right edge (Auto, Skip): a pill with its word, drawn off until its owner shows its state.</summary>
+    public static (Node Node, Button Button, Image Body, Label Label) HeaderSwitch(string nodeName, string controlName, string word, float width, float x)
+    {
+        var button = new Button { controlName = controlName };
+        var body = Panel(SwitchOff.Body, 24);
+        var label = Text(word, 22, SwitchOff.Label, TextAlign.Center, VerticalAlign.Middle, bold: true);
+        var node = N(nodeName, LayoutRect.At(1, 0.5f, width, 48, x, 0, pivotX: 1), body, button).Kids(N("label", LayoutRect.Fill(), label));
+        return (node, button, body, label);
     }
 
     /// <summary>The intro's autoplay: it taps the intro's next control once its text has had a reading pause.</summary>

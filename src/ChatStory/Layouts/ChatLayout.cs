@@ -81,14 +81,11 @@ public static class ChatLayout
     /// <summary>The Skip switch beside Auto, in its look.</summary>
     private static (Node Node, Skip Skip) SkipToggle()
     {
-        var button = new Button { controlName = Skip.ControlName };
-        var body = Panel(Palette.EventPill, 24);
-        var label = Text("Skip", 22, Palette.DimInk, TextAlign.Center, VerticalAlign.Middle, bold: true);
-        var node = N("skipToggle", LayoutRect.At(1, 0.5f, 96, 48, -140, 0, pivotX: 1), body, button).Kids(N("label", LayoutRect.Fill(), label));
+        var (node, button, body, label) = AutoplayLayout.HeaderSwitch("skipToggle", Skip.ControlName, "Skip", 96, -140);
         return (node, new Skip
         {
             toggle = button, toggleBody = body, toggleLabel = label,
-            onLook = (Palette.Blood, Palette.Ink), offLook = (Palette.EventPill, Palette.DimInk),
+            onLook = AutoplayLayout.SwitchOn, offLook = AutoplayLayout.SwitchOff,
         });
     }
 
