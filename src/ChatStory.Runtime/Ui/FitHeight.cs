@@ -23,13 +23,23 @@ public sealed class FitHeight : Component
 
     private float? _fitted;
 
-    /// <summary>The height the text needs with its margins; null until measured, and the node keeps its layout height.</summary>
+    /// <summary>
+    /// How far apart two measures of one height may lie and still be the same height. A row's height feeds the rectangle
+    /// its text is measured in again, and the margins taken off it come out a rounding step apart from one walk to the
+    /// next (116.32 and 116.32001): taken as changes, they would move every row below it on each frame.
+    /// </summary>
+    public const float SameHeight = 1e-3f;
+
+    /// <summary>
+    /// The height the text needs with its margins; null until measured, and the node keeps its layout height. A measure
+    /// within <see cref="SameHeight"/> of the height kept leaves it as it is.
+    /// </summary>
     public float? FittedHeight
     {
         get => _fitted;
         set
         {
-            if (_fitted == value) return;
+            if (_fitted == value || (_fitted is { } kept && value is { } measured && MathF.Abs(kept - measured) < SameHeight)) return;
             _fitted = value;
             Resized?.Invoke();
         }

@@ -94,4 +94,50 @@ public class FitToTextTests
         // The side the pivot is on stays put: the top, or the middle.
         Assert.Equal(full.Y + full.H * pivotY, placed.Y + placed.H * pivotY, 3);
     }
+
+    /// <summary>
+    /// A row's measured height goes into the rectangle it is measured in again, and the sums come out a rounding step
+    /// apart from walk to walk (116.32, 116.32001, 116.32...). The rows keep their places: a scene that changes on
+    /// every frame is drawn whole on every frame.
+    /// </summary>
+    [Fact]
+    public void A_height_measured_again_within_a_rounding_step_moves_no_row()
+    {
+        var w = new EngineWorld();
+        var stack = new VerticalStack { slotHeight = 115 };
+        var fits = new List<FitHeight>();
+        w.World.Instantiate(new Template("canvas", () =>
+        {
+            var canvas = EngineWorld.Carrying("canvas", new Canvas());
+            var content = EngineWorld.Carrying("content", LayoutRect.Fill(), stack);
+            for (var i = 0; i < 4; i++)
+            {
+                var label = new Label { text = "two lines" };
+                var fit = new FitHeight { source = label, maxGrowth = 50 };
+                fits.Add(fit);
+                var row = EngineWorld.Carrying($"row{i}", LayoutRect.Fill(), new StackRow { fit = fit });
+                var panel = EngineWorld.Carrying("panel", LayoutRect.TopStretch(115), fit);
+                panel.AddChild(EngineWorld.Carrying("text", LayoutRect.Fill(top: 40, bottom: 8), label));
+                row.AddChild(panel);
+                content.AddChild(row);
+            }
+            canvas.AddChild(content);
+            return canvas;
+        }));
+        var walks = 0;
+        var fitters = new UiLayout.Fitters(null, (_, _) => walks % 2 == 0 ? 116.32f : 116.32001f);
+        List<(string, Box)> Walk()
+        {
+            var boxes = new List<(string, Box)>();
+            UiLayout.Walk(w.World, Screen with { H = 1000 }, (n, box, _) => boxes.Add((n.Name, box)), fitters);
+            walks++;
+            return boxes;
+        }
+
+        Walk();
+        var settled = Walk();
+        Assert.All(fits, f => Assert.Equal(116.32f, f.FittedHeight));
+        for (var i = 0; i < 3; i++) Assert.Equal(settled, Walk());
+        Assert.Equal(4 * (116.32f - 115), stack.TotalExtra, 3);
+    }
 }
