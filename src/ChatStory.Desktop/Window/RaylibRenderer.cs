@@ -49,7 +49,9 @@ public sealed class RaylibRenderer : IDisposable
         _fonts = new FontCache(faces, log);
         _log = log;
         _visit = Visit;
-        _fitter = new UiLayout.Fitters(FitText, FitHeightOf);
+        _fitter = new UiLayout.Fitters(
+            (fit, full) => Counted(fit.FittedWidth, FitText(fit, full), 0),
+            (fit, full) => Counted(fit.FittedHeight, FitHeightOf(fit, full), FitHeight.SameHeight));
         _measure = Measure;
     }
 
@@ -86,29 +88,8 @@ public sealed class RaylibRenderer : IDisposable
         _region = null;
         _underfill = null;
         SkippedUnderfill = false;
-        _look = world.Look;
-        _scheme = _look.Scheme;
-        var width = Raylib.GetScreenWidth();
-        var height = Raylib.GetScreenHeight();
-        _ratio = width > 0 ? Math.Max(1, Raylib.GetRenderWidth() / (float)width) : 1;
-        _painter.Pixel = 1 / _ratio;
-        Fit = CanvasFit.Compute(width, height);
-
-        var now = Raylib.GetTime();
-        if (Fit.Scale != _lastScale)
-        {
-            if (_lastScale > 0) _scaleChangedAt = now;
-            _lastScale = Fit.Scale;
-        }
-        _resizing = now - _scaleChangedAt < ResizeSettleSeconds;
-        _fonts.BeginFrame();
-        _fonts.LoadBudget = 4;
-        foreach (var (cache, _) in _storyFonts.Values)
-        {
-            cache.BeginFrame();
-            cache.LoadBudget = 4;
-        }
-        if (world.CurrentScreen != _fontsPreparedFor && Fit.Scale > 0 && !_resizing) PrepareFonts(world);
+        if (_measured != world) BeginFrame(world);
+        _measured = null;
 
         _clip = default;
         if (region is { } dirty && Fit.Scale > 0)
@@ -133,6 +114,62 @@ public sealed class RaylibRenderer : IDisposable
         UiLayout.Walk(world, Fit.Canvas, _visit, _fitter);
         if (_underfill != null) FillUnder();
         Raylib.EndScissorMode();
+    }
+
+    // The world measured for the frame about to be drawn (see Measure); null once that frame is drawn.
+    private World? _measured;
+    // How many times a walk gave a panel or a row another size than it had.
+    private int _fitChanges;
+
+    /// <summary>The most walks <see cref="Measure"/> takes: one for the text's sizes, one for what they move.</summary>
+    private const int MeasureWalks = 3;
+
+    /// <summary>
+    /// Lays the world out as the next <see cref="Draw"/> will draw it: panels and rows that follow their text are
+    /// measured now, and measured again until no size moves (a row's new height moves the rows after it only on the
+    /// next walk). A scene captured after this is the one drawn, so the frame that shows a new line lays it out
+    /// once rather than drawing it at its slot's height and moving everything below on the next frame. Call it once
+    /// before the frame's <see cref="Draw"/>.
+    /// </summary>
+    public void Measure(World world)
+    {
+        BeginFrame(world);
+        _measured = world;
+        if (Fit.Scale <= 0) return;
+        for (var walk = 0; walk < MeasureWalks; walk++)
+        {
+            var changes = _fitChanges;
+            UiLayout.Walk(world, Fit.Canvas, static (_, _, _) => { }, _fitter);
+            if (_fitChanges == changes) break;
+        }
+    }
+
+    /// <summary>What a frame's drawing and measuring start from: the reader's look, the window's fit and scale, the fonts.</summary>
+    private void BeginFrame(World world)
+    {
+        _look = world.Look;
+        _scheme = _look.Scheme;
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        _ratio = width > 0 ? Math.Max(1, Raylib.GetRenderWidth() / (float)width) : 1;
+        _painter.Pixel = 1 / _ratio;
+        Fit = CanvasFit.Compute(width, height);
+
+        var now = Raylib.GetTime();
+        if (Fit.Scale != _lastScale)
+        {
+            if (_lastScale > 0) _scaleChangedAt = now;
+            _lastScale = Fit.Scale;
+        }
+        _resizing = now - _scaleChangedAt < ResizeSettleSeconds;
+        _fonts.BeginFrame();
+        _fonts.LoadBudget = 4;
+        foreach (var (cache, _) in _storyFonts.Values)
+        {
+            cache.BeginFrame();
+            cache.LoadBudget = 4;
+        }
+        if (world.CurrentScreen != _fontsPreparedFor && Fit.Scale > 0 && !_resizing) PrepareFonts(world);
     }
 
     /// <summary>The camera's colour, while it is still to be drawn under the first thing drawn; null once drawn or not needed.</summary>
@@ -434,6 +471,12 @@ public sealed class RaylibRenderer : IDisposable
         var width = Measured(fit, full);
         _fits.AddOrUpdate(fit, new FitEntry(k, width));
         return width;
+    }
+
+    private float? Counted(float? kept, float? measured, float same)
+    {
+        if (kept != measured && !(kept is { } k && measured is { } m && MathF.Abs(k - m) < same)) _fitChanges++;
+        return measured;
     }
 
     private void AddFitLabel(Node node, Box box, Box full)

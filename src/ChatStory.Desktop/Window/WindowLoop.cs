@@ -8,8 +8,8 @@ namespace ChatStory.Desktop.Window;
 /// <summary>
 /// The native window and its frame loop: read input, post it into the world, step the world, draw.
 /// Minimising the window or leaving it pauses the world; coming back resumes it.
-/// While nothing moves (see <see cref="IdlePacer.CanIdle"/>) the loop stops drawing and waits: it sleeps in short
-/// slices and polls input, steps the world now and then so its clock and the host's hooks keep wall time, shows
+/// While nothing moves (see <see cref="IdlePacer.CanIdle"/>) the loop stops drawing and waits: it waits on the display
+/// connection in short slices and reads input when some came, steps the world now and then so its clock and the host's hooks keep wall time, shows
 /// the window again every <see cref="IdlePacer.RefreshSeconds"/> (redrawn only if it changed, where the driver
 /// keeps the back buffer) and wakes for input or the world's next deadline.
 /// </summary>
@@ -31,6 +31,7 @@ public sealed class WindowLoop : IDisposable
     private readonly IdlePacer _pacer;
     private readonly bool _backBufferKept;
     private readonly FramePacer? _framePacer;
+    private DisplayWait? _display;
     private long _allocatedAtCollection;
 
     /// <summary>
@@ -417,6 +418,9 @@ public sealed class WindowLoop : IDisposable
         var incremental = _options.IdleWaiting && _backBufferKept;
         Box? region = null;
         var view = (Fit, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var minimized = Raylib.IsWindowMinimized();
+        // Text measured first, so that what is compared with the last picture is laid out as it will be drawn.
+        if (!minimized) _renderer.Measure(world);
         if (incremental)
         {
             region = _scene.Capture(world, Fit.Canvas).RegionSince(_shownValid && view == _shownView ? _shown : null);
@@ -428,7 +432,6 @@ public sealed class WindowLoop : IDisposable
         }
 
         Raylib.BeginDrawing();
-        var minimized = Raylib.IsWindowMinimized();
         if (!minimized) _renderer.Draw(world, region);
         _framePacer?.SleepBeforeShowing();
         Raylib.EndDrawing();
@@ -456,17 +459,20 @@ public sealed class WindowLoop : IDisposable
     private double? SecondsToDeadline(World world, double steppedAt) =>
         world.NextDeadline() is { } deadline ? deadline - world.Time - (_pacer.Now - steppedAt) : null;
 
-    /// <summary>Sleeps in short slices, polling input after each, until the pacer or some input ends the wait.</summary>
+    /// <summary>
+    /// Waits in short slices until the pacer, some input or the app's own wake ends the wait: on the display connection
+    /// (see <see cref="DisplayWait"/>), reading input when the display sent some.
+    /// </summary>
     private IdleWake WaitIdle(double? secondsToDeadline)
     {
         IdleWaits++;
         _pacer.Begin(secondsToDeadline);
+        _display ??= DisplayWait.ForCurrentContext();
         while (true)
         {
             var (wake, sleep) = _pacer.Next();
             if (wake is { } w) return w;
-            Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(sleep * 1000)));
-            Raylib.PollInputEvents();
+            if (_display.Wait(sleep)) Raylib.PollInputEvents();
             if (_input.TakeActivity() || _options.Woken?.Invoke() == true || _options.Stopping?.Invoke() == true) return IdleWake.Input;
         }
     }

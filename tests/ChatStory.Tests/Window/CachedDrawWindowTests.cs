@@ -1,6 +1,7 @@
 using ChatStory.Bench;
 using ChatStory.Desktop.Window;
 using ChatStory.Runtime;
+using ChatStory.Layouts;
 using Raylib_cs;
 using Image = ChatStory.Runtime.Image;
 
@@ -110,6 +111,68 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
         Assert.Equal(0, WindowLoop.Run(options, audio => DemoScene.Create(audio, new ManualClock(60), log), log));
         Assert.True(skipped);
         Assert.Equal(0, differ);
+    }
+
+    /// <summary>
+    /// A new line at the bottom of a chat scrolled to its end moves every row above it: its frame is drawn whole. Its
+    /// bubble is as tall as its two lines of text, measured before that frame is laid out, so the next frames find
+    /// nothing moved and draw only where the bubble fades in (or nothing at all).
+    /// </summary>
+    [Fact]
+    public void A_new_line_of_two_text_lines_is_drawn_whole_once_and_the_rows_stay_put_after()
+    {
+        NeedsDisplay.Require();
+        const string twoLines = "A line long enough to wrap onto a second line in the bubble at this width, and on.";
+        long wholeBefore = -1, wholeAfter = -1;
+        string? renderer = null;
+        Node content = null!;
+        ScrollView scroll = null!;
+        var log = new RecordingLog();
+        var options = new WindowOptions
+        {
+            IdleWaiting = true,
+            BeforeFrame = loop =>
+            {
+                if (loop.FrameCount == ChangeFrame)
+                {
+                    wholeBefore = loop.DrawnFrames - loop.PartialFrames;
+                    var bubble = loop.World.Instantiate(ChatStory.Layouts.BubbleLayouts.Outgoing(), atOrigin: true);
+                    ChatStory.Chat.BubbleParts.Of(bubble, withName: true).Text.text = twoLines;
+                    bubble.SetParent(content, keepWorldPlacement: true);
+                    content.GetComponent<LayoutRect>()!.sizeDelta += new System.Numerics.Vector2(0, 115);
+                    scroll.normalizedPosition = System.Numerics.Vector2.Zero;
+                }
+                if (loop.FrameCount != ChangeFrame + 40) return;
+                renderer = GlRenderer.Name();
+                wholeAfter = loop.DrawnFrames - loop.PartialFrames;
+                loop.Quit();
+            },
+        };
+
+        Assert.Equal(0, WindowLoop.Run(options, audio =>
+        {
+            var world = new World(new ManualClock(60), PlatformServices.Recording(audio: audio, log: log), new ScreenRegistry().Add("chat", () =>
+            {
+                var root = new Node("chat").With(new Canvas(), new Image { color = Rgba.Hex(0x101014) });
+                var view = root.AddChild(new Node("view").With(LayoutRect.Fill(0, 120, 0, 200)));
+                scroll = view.Add(new ScrollView());
+                content = view.AddChild(new Node("Content").With(LayoutRect.TopStretch(115 * 8), new VerticalStack { slotHeight = 115 }));
+                scroll.content = content;
+                return root;
+            }));
+            world.Launch("chat");
+            for (var i = 0; i < 8; i++)
+            {
+                var bubble = world.Instantiate(ChatStory.Layouts.BubbleLayouts.Outgoing(), atOrigin: true);
+                ChatStory.Chat.BubbleParts.Of(bubble, withName: true).Text.text = twoLines;
+                bubble.SetParent(content, keepWorldPlacement: true);
+            }
+            scroll.normalizedPosition = System.Numerics.Vector2.Zero;
+            return world;
+        }, log));
+        output.WriteLine($"renderer '{renderer}': {wholeAfter - wholeBefore} frames drawn whole after the new line");
+        if (!GlRenderer.KeepsBackBuffer(renderer)) Assert.Skip($"the driver '{renderer}' does not keep the back buffer: every frame is drawn whole");
+        Assert.Equal(1, wholeAfter - wholeBefore);
     }
 
     private static void Change(WindowLoop loop, string change)

@@ -1,0 +1,75 @@
+using System.Runtime.InteropServices;
+
+namespace ChatStory.Desktop.Window;
+
+/// <summary>
+/// Waits on the window's own connection to the display server: until the server sends something (input, a window
+/// change, a close request) or a timeout ends. An idle window that looked at its input every few milliseconds paid
+/// for the look each time, news or not; this one reads input only when some came. Where the connection cannot be
+/// found (no GL context current on an X display), the wait is a plain sleep after which the input is read, as before.
+/// </summary>
+internal sealed partial class DisplayWait
+{
+    private const short PollIn = 0x001;
+    private const int Eintr = 4;
+
+    private readonly int _descriptor;
+
+    /// <summary>A wait on a descriptor of the caller's (-1: none, the wait sleeps).</summary>
+    internal DisplayWait(int descriptor) => _descriptor = descriptor;
+
+    /// <summary>Whether the wait watches the connection (false: it sleeps).</summary>
+    public bool Watches => _descriptor >= 0;
+
+    /// <summary>The wait for the display connection of the GL context current on this thread.</summary>
+    public static DisplayWait ForCurrentContext()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new DisplayWait(-1);
+        try
+        {
+            var display = CurrentDisplay();
+            return new DisplayWait(display == 0 ? -1 : ConnectionNumber(display));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return new DisplayWait(-1);
+        }
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="seconds"/> (rounded up to a millisecond); true when the input should be read now: the
+    /// server sent something, or the connection is not watched. Everything the window library had already read off the
+    /// connection must have been handled first (its event poll empties its queue).
+    /// </summary>
+    public bool Wait(double seconds)
+    {
+        var milliseconds = (int)Math.Clamp(Math.Ceiling(seconds * 1000), 0, int.MaxValue);
+        if (!Watches)
+        {
+            Thread.Sleep(milliseconds);
+            return true;
+        }
+        var descriptor = new PollDescriptor { Descriptor = _descriptor, Events = PollIn };
+        var ready = Poll(ref descriptor, 1, milliseconds);
+        // Interrupted by a signal: the caller looks at its wake conditions and waits again for what is left.
+        if (ready < 0) return Marshal.GetLastPInvokeError() != Eintr;
+        return ready > 0;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct PollDescriptor
+    {
+        public int Descriptor;
+        public short Events;
+        public short Returned;
+    }
+
+    [LibraryImport("libc", EntryPoint = "poll", SetLastError = true)]
+    private static partial int Poll(ref PollDescriptor descriptors, nuint count, int timeoutMilliseconds);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glXGetCurrentDisplay")]
+    private static partial nint CurrentDisplay();
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XConnectionNumber")]
+    private static partial int ConnectionNumber(nint display);
+}
