@@ -47,12 +47,20 @@ public static partial class GlRenderer
     public const string ThreadsVariable = "LP_NUM_THREADS";
 
     /// <summary>
+    /// Up to this many pixels llvmpipe starts no thread of its own and rasterises on the window's thread, in the frame's
+    /// flush: a whole 450 x 800 frame takes about 10 ms there, well within its sixtieth of a second, and no thread is
+    /// woken and parked for each frame.
+    /// </summary>
+    public const long OnTheWindowsThreadPixels = 400_000;
+
+    /// <summary>
     /// llvmpipe's rasteriser threads for a window of this many pixels. By default it starts one a processor, and waking
     /// and parking fifteen of them for a frame costs more than the frame's drawing; a chat window's frame needs only a
-    /// few to keep within its sixtieth of a second: two up to about a million pixels, one more for each million beyond.
+    /// few to keep within its sixtieth of a second: none up to <see cref="OnTheWindowsThreadPixels"/>, two up to about a
+    /// million pixels, one more for each million beyond.
     /// </summary>
     public static int RasteriserThreadsFor(long pixels, int processors) =>
-        Math.Clamp(2 + (int)(Math.Max(0, pixels - 1) / 1_000_000), 1, Math.Max(1, processors));
+        pixels <= OnTheWindowsThreadPixels ? 0 : Math.Clamp(2 + (int)(Math.Max(0, pixels - 1) / 1_000_000), 1, Math.Max(1, processors));
 
     /// <summary>
     /// Sets <see cref="ThreadsVariable"/> for the GL driver about to load, unless the user set it; only llvmpipe reads

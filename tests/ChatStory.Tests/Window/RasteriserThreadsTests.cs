@@ -36,8 +36,18 @@ public sealed partial class RasteriserThreadsTests
         Assert.Equal(0, variable);
         if (renderer?.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) != true) Assert.Skip($"the renderer is '{renderer}', not llvmpipe");
         // Windows of earlier tests in this process may still be winding down their own threads.
-        Assert.InRange(threads, 1, 2 * GlRenderer.RasteriserThreadsFor(450 * 800, Environment.ProcessorCount));
+        Assert.InRange(threads, 0, 2 * Math.Max(1, GlRenderer.RasteriserThreadsFor(450 * 800, Environment.ProcessorCount)));
     }
+
+    /// <summary>Window pixels, processors, and the rasteriser threads started for them.</summary>
+    [Theory]
+    [InlineData(405 * 720, 15, 0)] // the smallest window and the default 450 x 800: drawn on the window's thread
+    [InlineData(450 * 800, 15, 0)]
+    [InlineData(1280 * 720, 15, 2)]
+    [InlineData(1920 * 1080, 15, 4)]
+    [InlineData(3840 * 2160, 4, 4)] // never more than the processors
+    public void Small_windows_are_rasterised_on_their_own_thread_larger_ones_by_a_few(long pixels, int processors, int threads) =>
+        Assert.Equal(threads, GlRenderer.RasteriserThreadsFor(pixels, processors));
 
     [LibraryImport("libc", EntryPoint = "getenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint GetEnv(string name);
