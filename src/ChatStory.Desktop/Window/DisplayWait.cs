@@ -13,10 +13,17 @@ internal sealed partial class DisplayWait
     private const short PollIn = 0x001;
     private const int Eintr = 4;
 
-    private readonly int _descriptor;
+    private const int QueuedAlready = 0;
 
-    /// <summary>A wait on a descriptor of the caller's (-1: none, the wait sleeps).</summary>
-    internal DisplayWait(int descriptor) => _descriptor = descriptor;
+    private readonly int _descriptor;
+    private readonly nint _display;
+
+    /// <summary>A wait on a descriptor of the caller's (-1: none, the wait sleeps), and the display it belongs to (0: none).</summary>
+    internal DisplayWait(int descriptor, nint display = 0)
+    {
+        _descriptor = descriptor;
+        _display = display;
+    }
 
     /// <summary>Whether the wait watches the connection (false: it sleeps).</summary>
     public bool Watches => _descriptor >= 0;
@@ -28,7 +35,7 @@ internal sealed partial class DisplayWait
         try
         {
             var display = CurrentDisplay();
-            return new DisplayWait(display == 0 ? -1 : ConnectionNumber(display));
+            return display == 0 ? new DisplayWait(-1) : new DisplayWait(ConnectionNumber(display), display);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -38,11 +45,12 @@ internal sealed partial class DisplayWait
 
     /// <summary>
     /// Waits up to <paramref name="seconds"/> (rounded up to a millisecond); true when the input should be read now: the
-    /// server sent something, or the connection is not watched. Everything the window library had already read off the
-    /// connection must have been handled first (its event poll empties its queue).
+    /// server sent something, or the connection is not watched. Events already read off the connection into the display
+    /// library's queue (a request's answer brings those that came before it) end the wait at once.
     /// </summary>
     public bool Wait(double seconds)
     {
+        if (_display != 0 && EventsQueued(_display, QueuedAlready) > 0) return true;
         var milliseconds = (int)Math.Clamp(Math.Ceiling(seconds * 1000), 0, int.MaxValue);
         if (!Watches)
         {
@@ -69,6 +77,9 @@ internal sealed partial class DisplayWait
 
     [LibraryImport("libGL.so.1", EntryPoint = "glXGetCurrentDisplay")]
     private static partial nint CurrentDisplay();
+
+    [LibraryImport("libX11.so.6", EntryPoint = "XEventsQueued")]
+    private static partial int EventsQueued(nint display, int mode);
 
     [LibraryImport("libX11.so.6", EntryPoint = "XConnectionNumber")]
     private static partial int ConnectionNumber(nint display);

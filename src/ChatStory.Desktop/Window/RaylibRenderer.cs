@@ -88,7 +88,9 @@ public sealed class RaylibRenderer : IDisposable
         _region = null;
         _underfill = null;
         SkippedUnderfill = false;
-        if (_measured != world) BeginFrame(world);
+        // Measured for this frame already: the sizes stand, and the walk only draws.
+        var measured = _measured == world;
+        if (!measured) BeginFrame(world);
         _measured = null;
 
         _clip = default;
@@ -111,7 +113,7 @@ public sealed class RaylibRenderer : IDisposable
         _background = Camera.Main(world)?.background ?? DefaultBackground;
         _underfill = _scheme.Shape(_background);
         SetClip(Fit.Canvas);
-        UiLayout.Walk(world, Fit.Canvas, _visit, _fitter);
+        UiLayout.Walk(world, Fit.Canvas, _visit, measured ? default : _fitter);
         if (_underfill != null) FillUnder();
         Raylib.EndScissorMode();
     }
