@@ -415,11 +415,20 @@ public sealed class RaylibRenderer : IDisposable
             _ => r.Y,
         };
         var clipWindow = Fit.ToWindow(clip);
+        var (top, bottom, reach) = (clipWindow.Y, clipWindow.Bottom, lineHeight);
+        if (_region is { } region)
+        {
+            // Drawn over the last picture, only the lines that meet the region are drawn: a line wholly outside it puts
+            // no pixel in it. A label's reach runs down to its clip, so every label above a fading bubble comes here,
+            // and each of its letters was a quad for the driver to throw away. A pixel to spare each way.
+            var visible = Fit.ToWindow(clip.Intersect(region));
+            (top, bottom, reach) = (visible.Y - 1, visible.Bottom + 1, Math.Max(lineHeight, size));
+        }
         var color = Colors.ToColor(_scheme.AsWritten ? label.color : _scheme.Text(label.color, ColourScheme.GroundOf(label.node) ?? _background));
         foreach (var line in lines)
         {
-            if (y > clipWindow.Bottom) break;
-            if (y + lineHeight >= clipWindow.Y && line.Codepoints.Length > 0)
+            if (y > bottom) break;
+            if (y + reach >= top && line.Codepoints.Length > 0)
             {
                 var w = line.Width / _ratio;
                 var x = label.align switch
