@@ -50,8 +50,8 @@ public sealed class RaylibRenderer : IDisposable
         _log = log;
         _visit = Visit;
         _fitter = new UiLayout.Fitters(
-            (fit, full) => Counted(fit.FittedWidth, FitText(fit, full), 0),
-            (fit, full) => Counted(fit.FittedHeight, FitHeightOf(fit, full), FitHeight.SameHeight));
+            (fit, full) => FitText(fit, full) is var width && width != fit.FittedWidth ? Changed(width) : width,
+            (fit, full) => FitHeightOf(fit, full) is var height && !FitHeight.Same(fit.FittedHeight, height) ? Changed(height) : height);
         _measure = Measure;
     }
 
@@ -484,9 +484,10 @@ public sealed class RaylibRenderer : IDisposable
         return width;
     }
 
-    private float? Counted(float? kept, float? measured, float same)
+    /// <summary>Counts a measure that gives a panel or a row another size than it has (see <see cref="Measure"/>).</summary>
+    private float? Changed(float? measured)
     {
-        if (kept != measured && !(kept is { } k && measured is { } m && MathF.Abs(k - m) < same)) _fitChanges++;
+        _fitChanges++;
         return measured;
     }
 

@@ -31,7 +31,8 @@ public sealed class WindowLoop : IDisposable
     private readonly IdlePacer _pacer;
     private readonly bool _backBufferKept;
     private readonly FramePacer? _framePacer;
-    private DisplayWait? _display;
+    // The window's display connection, which the idle loop sleeps on.
+    private readonly DisplayWait _display = DisplayWait.ForCurrentContext();
     private long _allocatedAtCollection;
 
     /// <summary>
@@ -467,7 +468,6 @@ public sealed class WindowLoop : IDisposable
     {
         IdleWaits++;
         _pacer.Begin(secondsToDeadline);
-        _display ??= DisplayWait.ForCurrentContext();
         while (true)
         {
             var (wake, sleep) = _pacer.Next();

@@ -39,11 +39,15 @@ public sealed class FitHeight : Component
         get => _fitted;
         set
         {
-            if (_fitted == value || (_fitted is { } kept && value is { } measured && MathF.Abs(kept - measured) < SameHeight)) return;
+            if (Same(_fitted, value)) return;
             _fitted = value;
             Resized?.Invoke();
         }
     }
+
+    /// <summary>Whether a measure gives the height kept (both unmeasured, or within <see cref="SameHeight"/>).</summary>
+    public static bool Same(float? kept, float? measured) =>
+        kept == measured || (kept is { } k && measured is { } m && MathF.Abs(k - m) < SameHeight);
 
     /// <summary>Runs when a measure gives another height.</summary>
     public event Action? Resized;
