@@ -37,36 +37,62 @@ internal sealed class SceneSignature
     }
 
     /// <summary>
-    /// Where <paramref name="next"/> draws differently from this scene: an empty box when it draws the same, the
-    /// union of the changed nodes' old and new rectangles (with their <see cref="Bleed"/>) when only graphics or
-    /// places changed, and null (draw it all) when anything else did: nodes came or went, a clip, a text or the
-    /// background or the reader's look changed.
+    /// Where <paramref name="next"/> draws differently from this scene: an empty box when it draws the same, else the
+    /// union of the places (with their <see cref="Bleed"/>, within their clips) of the nodes that changed: a node's old
+    /// and new place when its graphics, text, rectangle or clip changed, a new node's place, a gone node's old place.
+    /// Null (draw it all) when the background or the reader's look changed, or nodes kept changed their drawing order.
     /// </summary>
     public Box? DirtyRegion(SceneSignature next)
     {
-        if (next._background != _background || next._look != _look || next._entries.Count != _entries.Count) return null;
+        if (next._background != _background || next._look != _look) return null;
+        _index.Clear();
+        for (var i = 0; i < _entries.Count; i++) _index[_entries[i].Node] = i;
+        if (_matched.Length < _entries.Count) _matched = new bool[Math.Max(_entries.Count, 2 * _matched.Length)];
+        Array.Clear(_matched, 0, _entries.Count);
         Box? dirty = null;
-        for (var i = 0; i < _entries.Count; i++)
+        var last = -1;
+        foreach (var b in next._entries)
         {
-            var (a, b) = (_entries[i], next._entries[i]);
-            if (a.Node != b.Node || a.Clip != b.Clip || a.Text != b.Text) return null;
-            if (a.Graphics == b.Graphics && a.Box == b.Box) continue;
-            dirty = Add(dirty, Reach(a.Box, a.Clip, a.HasText).Intersect(a.Clip));
-            if (a.Box != b.Box) dirty = Add(dirty, Reach(b.Box, b.Clip, b.HasText).Intersect(b.Clip));
+            if (!_index.TryGetValue(b.Node, out var i))
+            {
+                dirty = Add(dirty, Place(b));
+                continue;
+            }
+            // Drawn in another order, what lies over what may have changed anywhere the two overlap.
+            if (i < last) return null;
+            last = i;
+            _matched[i] = true;
+            var a = _entries[i];
+            if (a == b) continue;
+            dirty = Add(dirty, Place(a));
+            if (a.Box != b.Box || a.Clip != b.Clip || a.HasText != b.HasText) dirty = Add(dirty, Place(b));
         }
+        for (var i = 0; i < _entries.Count; i++)
+            if (!_matched[i]) dirty = Add(dirty, Place(_entries[i]));
         return dirty ?? default(Box);
     }
 
+    /// <summary>Where an entry's drawing may reach, within its clip.</summary>
+    private static Box Place(in Entry e) => Reach(e.Box, e.Clip, e.HasText).Intersect(e.Clip);
+
+    // The last scene's entries by node, and which of them the next scene still has (kept to compare without allocating).
+    private readonly Dictionary<Node, int> _index = new(ReferenceEqualityComparer.Instance);
+    private bool[] _matched = [];
+
     /// <summary>
     /// What to draw of this captured scene over the picture of <paramref name="shown"/> (null: no picture kept): an
-    /// empty box for nothing, the region that changed, or null for all of it (also when the region is over half the
-    /// canvas, where drawing it all costs no more).
+    /// empty box for nothing, the region that changed, or null for all of it (also when the region covers nearly all
+    /// of the canvas). A software rasteriser's cost follows the pixels drawn, so a chat that scrolls is drawn only
+    /// within its view: the header and the footer around it keep their pixels.
     /// </summary>
     public Box? RegionSince(SceneSignature? shown)
     {
         var region = shown?.DirtyRegion(this);
-        return region is { } big && big.W * big.H > _canvas.W * _canvas.H / 2 ? null : region;
+        return region is { } big && big.W * big.H > _canvas.W * _canvas.H * WholeShare ? null : region;
     }
+
+    /// <summary>The share of the canvas beyond which a changed region is drawn as a whole frame.</summary>
+    public const float WholeShare = 0.9f;
 
     /// <summary>Takes over <paramref name="other"/>'s record (the two swap), so a loop can keep two without allocating.</summary>
     public void Swap(SceneSignature other)
@@ -81,9 +107,11 @@ internal sealed class SceneSignature
         var graphics = new HashCode();
         var text = 0;
         var hasText = false;
+        var drawn = false;
         foreach (var c in node.Components)
         {
             if (!c.enabled || c.IsDestroyed) continue;
+            drawn |= c is Image or Label or ProgressBar or Button;
             switch (c)
             {
                 case Image i:
@@ -107,7 +135,8 @@ internal sealed class SceneSignature
                     break;
             }
         }
-        _entries.Add(new Entry(node, box, clip, graphics.ToHashCode(), text, hasText));
+        // A node with none of these draws nothing (a stack, a scroll view's content): where it lies changes no pixel.
+        if (drawn) _entries.Add(new Entry(node, box, clip, graphics.ToHashCode(), text, hasText));
     }
 
     /// <summary>

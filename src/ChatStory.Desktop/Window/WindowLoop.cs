@@ -127,6 +127,9 @@ public sealed class WindowLoop : IDisposable
     /// <summary>Frames of which only the region that changed was drawn.</summary>
     public long PartialFrames { get; private set; }
 
+    /// <summary>Pixels drawn so far: a whole frame's window, or a partial frame's region (what a software rasteriser pays for).</summary>
+    public long DrawnPixels { get; private set; }
+
     /// <summary>Idle waits so far (each ends with input, a deadline, a world step or a redraw).</summary>
     public long IdleWaits { get; private set; }
 
@@ -410,9 +413,9 @@ public sealed class WindowLoop : IDisposable
 
     /// <summary>
     /// Shows the frame. While the loop idles between changes and the back buffer keeps the last picture, only what
-    /// changed since it is drawn: nothing (the picture is shown again), the region of the few nodes whose graphics
-    /// changed (a fade, the typing dots, a hovered control), or everything when more changed. Elsewhere every frame
-    /// is drawn whole.
+    /// changed since it is drawn: nothing (the picture is shown again), the region of the nodes that changed, came or
+    /// went (a fade, the typing dots, a hovered control, a new line and the chat's view it scrolls), or everything when
+    /// the look, the window or the drawing order changed. Elsewhere every frame is drawn whole.
     /// </summary>
     private void ShowFrame(World world)
     {
@@ -439,6 +442,7 @@ public sealed class WindowLoop : IDisposable
         DrawnFrames++;
         if (DrawnFrames == 1) WindowIcon.Set();
         if (region != null) PartialFrames++;
+        DrawnPixels += region is { } part && view.Item1.Scale > 0 ? Pixels(view.Item1.ScissorOf(part)) : (long)view.Item2 * view.Item3;
         _pacer.Drew();
 
         _shownValid = incremental && !minimized && !_renderer.IsSettling && !_renderer.DrewStandIns;
@@ -446,6 +450,8 @@ public sealed class WindowLoop : IDisposable
         _shown.Swap(_scene);
         _shownView = view;
     }
+
+    private static long Pixels((int X, int Y, int W, int H) r) => (long)Math.Max(0, r.W) * Math.Max(0, r.H);
 
     /// <summary>Shows the last drawn picture again without drawing it (only where the back buffer keeps it).</summary>
     private void Present()

@@ -16,14 +16,15 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
 {
     private const int ChangeFrame = 6;
 
-    /// <summary>Each change, and whether its frame may be drawn in part (false: it must be drawn whole).</summary>
+    /// <summary>Each change, and whether its frame is drawn in part (false: it must be drawn whole).</summary>
     public static TheoryData<string, bool> Changes => new()
     {
-        { "the next control's label and the progress bar", false },
+        { "the next control's label and the progress bar", true },
         { "a bubble's colour", true },
-        { "a label's text", false },
+        { "a label's text", true },
         { "the focus ring", true },
-        { "scrolled", false },
+        { "scrolled", true },
+        { "a bubble gone", true },
         { "resized", false },
     };
 
@@ -53,18 +54,8 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
                 if (changedAt is not { } at || watch.Elapsed.TotalSeconds < at + 4 * IdlePacer.RefreshSeconds || differ >= 0) return;
                 renderer = GlRenderer.Name();
                 partialAfter = loop.PartialFrames;
-                // The back buffer as the frames since the change left it, then the same world drawn whole.
-                var cached = Raylib.LoadImageFromScreen();
-                var shot = Path.Combine(Path.GetTempPath(), $"chatstory-cached-{Environment.ProcessId}.png");
-                loop.SaveScreenshot(shot);
-                var whole = Raylib.LoadImage(shot);
-                File.Delete(shot);
-                try { differ = Differing(cached, whole); }
-                finally
-                {
-                    Raylib.UnloadImage(cached);
-                    Raylib.UnloadImage(whole);
-                }
+                // The back buffer as the frames since the change left it, against the same world drawn whole.
+                differ = DifferingFromWhole(loop);
                 loop.Quit();
             },
         };
@@ -73,7 +64,8 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
         output.WriteLine($"renderer '{renderer}': {partialAfter - partialBefore} frames drawn in part after the change, {differ} pixels differ");
         if (!GlRenderer.KeepsBackBuffer(renderer)) Assert.Skip($"the driver '{renderer}' does not keep the back buffer: every frame is drawn whole");
         Assert.Equal(0, differ);
-        if (!inPart) Assert.Equal(partialBefore, partialAfter);
+        if (inPart) Assert.True(partialAfter > partialBefore, "the change was drawn whole");
+        else Assert.Equal(partialBefore, partialAfter);
     }
 
     /// <summary>A screen that starts with an opaque panel over the whole canvas is drawn without the fill under it, to the same pixels.</summary>
@@ -114,16 +106,17 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// A new line at the bottom of a chat scrolled to its end moves every row above it: its frame is drawn whole. Its
-    /// bubble is as tall as its two lines of text, measured before that frame is laid out, so the next frames find
-    /// nothing moved and draw only where the bubble fades in (or nothing at all).
+    /// A new line at the bottom of a chat scrolled to its end moves every row above it: its frame is drawn within the
+    /// chat's view (the header and footer around it keep their pixels), to the pixels of a whole draw. Its bubble is as
+    /// tall as its two lines of text, measured before that frame is laid out, so the next frames find nothing moved and
+    /// draw only where the bubble fades in: all the frames after the change draw little more than one view's pixels.
     /// </summary>
     [Fact]
-    public void A_new_line_of_two_text_lines_is_drawn_whole_once_and_the_rows_stay_put_after()
+    public void A_new_line_redraws_the_chats_view_once_to_the_pixels_of_a_whole_draw()
     {
         NeedsDisplay.Require();
         const string twoLines = "A line long enough to wrap onto a second line in the bubble at this width, and on.";
-        long wholeBefore = -1, wholeAfter = -1;
+        long wholeBefore = -1, wholeAfter = -1, pixelsBefore = -1, pixelsAfter = -1, viewPixels = -1, differ = -1;
         string? renderer = null;
         Node content = null!;
         ScrollView scroll = null!;
@@ -136,6 +129,7 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
                 if (loop.FrameCount == ChangeFrame)
                 {
                     wholeBefore = loop.DrawnFrames - loop.PartialFrames;
+                    pixelsBefore = loop.DrawnPixels;
                     var bubble = loop.World.Instantiate(ChatStory.Layouts.BubbleLayouts.Outgoing(), atOrigin: true);
                     ChatStory.Chat.BubbleParts.Of(bubble, withName: true).Text.text = twoLines;
                     bubble.SetParent(content, keepWorldPlacement: true);
@@ -145,6 +139,10 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
                 if (loop.FrameCount != ChangeFrame + 40) return;
                 renderer = GlRenderer.Name();
                 wholeAfter = loop.DrawnFrames - loop.PartialFrames;
+                pixelsAfter = loop.DrawnPixels;
+                var (_, _, w, h) = WindowLoop.Fit.ScissorOf(UiLayout.BoxOf(loop.World, scroll.node, WindowLoop.Fit.Canvas)!.Value);
+                viewPixels = (long)w * h;
+                differ = DifferingFromWhole(loop);
                 loop.Quit();
             },
         };
@@ -170,9 +168,28 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
             scroll.normalizedPosition = System.Numerics.Vector2.Zero;
             return world;
         }, log));
-        output.WriteLine($"renderer '{renderer}': {wholeAfter - wholeBefore} frames drawn whole after the new line");
+        output.WriteLine($"renderer '{renderer}': {wholeAfter - wholeBefore} frames drawn whole after the new line, " +
+            $"{pixelsAfter - pixelsBefore} pixels drawn (the view: {viewPixels}), {differ} pixels differ");
         if (!GlRenderer.KeepsBackBuffer(renderer)) Assert.Skip($"the driver '{renderer}' does not keep the back buffer: every frame is drawn whole");
-        Assert.Equal(1, wholeAfter - wholeBefore);
+        Assert.Equal(0, differ);
+        Assert.Equal(0, wholeAfter - wholeBefore);
+        Assert.True(pixelsAfter - pixelsBefore <= viewPixels * 3 / 2, "rows moved again after the new line's frame");
+    }
+
+    /// <summary>How many pixels of the back buffer, as the frames so far left it, differ from a whole draw of the same world.</summary>
+    private static long DifferingFromWhole(WindowLoop loop)
+    {
+        var cached = Raylib.LoadImageFromScreen();
+        var shot = Path.Combine(Path.GetTempPath(), $"chatstory-cached-{Environment.ProcessId}.png");
+        loop.SaveScreenshot(shot);
+        var whole = Raylib.LoadImage(shot);
+        File.Delete(shot);
+        try { return Differing(cached, whole); }
+        finally
+        {
+            Raylib.UnloadImage(cached);
+            Raylib.UnloadImage(whole);
+        }
     }
 
     private static void Change(WindowLoop loop, string change)
@@ -196,6 +213,9 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
             case "scrolled":
                 var view = world.ActiveComponents<ScrollView>().First();
                 view.normalizedPosition = new System.Numerics.Vector2(0, 0.5f);
+                break;
+            case "a bubble gone":
+                world.Roots[0].FindPath("Chat/Content/Message 1")!.SetActive(false);
                 break;
             case "resized":
                 Raylib.SetWindowSize(520, 860);
