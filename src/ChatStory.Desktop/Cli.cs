@@ -146,6 +146,7 @@ public static class Cli
         }
         using var own = stopSignals == null ? new StopSignals() : null;
         var signals = stopSignals ?? own!;
+        if (!options.Headless) signals.Raised = Window.WakeSignal.Raise;
         var exit = options.Headless ? RunHeadless(options, script, stdout, stderr, signals) : WindowedApp.Run(options, script, stderr, stopping: () => signals.Requested);
         if (!signals.Requested) return exit;
         stderr.WriteLine($"chatstory: stopped by {signals.SignalName}; the trace is complete and the save is as the last frame left it");

@@ -22,8 +22,12 @@ public sealed class StopSignals : IDisposable
                 if (_signal != 0) return; // the second one: the default action ends the process
                 _signal = number;
                 context.Cancel = true;
+                Raised?.Invoke();
             }));
     }
+
+    /// <summary>Called when the first stop signal arrives (on a thread of the runtime's): an idle window wakes for it.</summary>
+    public Action? Raised { get; set; }
 
     /// <summary>Whether a stop was asked for.</summary>
     public bool Requested => _signal != 0;

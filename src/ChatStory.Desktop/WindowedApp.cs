@@ -50,6 +50,7 @@ public static class WindowedApp
                 Router = _ => session.Router,
                 Frame = session.Frame,
                 Woken = session.Woken,
+                WakeIn = session.WakeIn,
                 Stopping = stopping,
             };
             // A manual clock's frames follow each other at once: no waiting for input, no frame pacing.
@@ -102,12 +103,16 @@ public static class WindowedApp
         {
             _accessibility = AtSpiBridge.Start(StubManager.ProductName);
             if (_accessibility == null) return;
+            _accessibility.Woke = WakeSignal.Raise;
             _accessibility.ScreenReaderChanged += running => host.Comforts.StepAside = running;
             host.Comforts.Announced += _accessibility.Announce;
         }
 
         /// <summary>Whether an idle window should run a frame for the accessibility bus.</summary>
         public bool Woken() => _accessibility?.HasWork == true;
+
+        /// <summary>Seconds until the accessibility bus has timed work for a frame; null when none waits.</summary>
+        public double? WakeIn() => _accessibility?.SecondsToDue;
 
         private static AccessibleTree.View AccessibleView()
         {

@@ -97,7 +97,26 @@ public sealed class AtSpiBridge : IDisposable
     /// <summary>The id the registry gave the application.</summary>
     internal int ApplicationId { get; set; }
 
-    internal void Ask(Request request) => _requests.Enqueue(request);
+    internal void Ask(Request request)
+    {
+        _requests.Enqueue(request);
+        Woke?.Invoke();
+    }
+
+    /// <summary>Called on the bus's thread when it leaves work for the app's thread (see <see cref="HasWork"/>): an idle window wakes for it.</summary>
+    public Action? Woke { get; set; }
+
+    /// <summary>Seconds until work comes due by itself (a notice to take down, a held text to present); null when none waits.</summary>
+    public double? SecondsToDue
+    {
+        get
+        {
+            var due = long.MaxValue;
+            if (_notice != null) due = _noticeUntil + 1;
+            if (_held.Count > 0) due = Math.Min(due, _spokenUntil);
+            return due == long.MaxValue ? null : Math.Max(0, due - Environment.TickCount64) / 1000.0;
+        }
+    }
 
     // ---- the app's thread ----
 
@@ -331,6 +350,7 @@ public sealed class AtSpiBridge : IDisposable
 
             // The first mirror is ready before the registry can ask about it.
             _stage = Connected;
+            Woke?.Invoke();
             await Task.WhenAny(_firstMirror.Task, Task.Delay(TimeSpan.FromSeconds(5))).ConfigureAwait(false);
             Desktop = await bus.CallMethodAsync(EmbedMessage(bus), (Message m, object? _) =>
             {
@@ -358,10 +378,11 @@ public sealed class AtSpiBridge : IDisposable
                     if (reader.ReadString() != AtSpi.StatusInterface) return (bool?)null;
                     return reader.ReadDictionaryOfStringToVariantValue().TryGetValue(AtSpi.ScreenReaderProperty, out var v) ? v.GetBool() : null;
                 },
-                n => { if (n.HasValue && n.Value is { } on) _screenReader = on; },
+                n => { if (n.HasValue && n.Value is { } on && on != _screenReader) { _screenReader = on; Woke?.Invoke(); } },
                 ObserverFlags.None, emitOnCapturedContext: false).ConfigureAwait(false);
             _screenReader = await session.CallMethodAsync(StatusMessage(session),
                 (Message m, object? _) => m.GetBodyReader().ReadVariantValue().GetBool(), null).ConfigureAwait(false);
+            Woke?.Invoke();
         }
         catch (DBusErrorReplyException)
         {

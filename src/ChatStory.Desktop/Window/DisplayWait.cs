@@ -17,13 +17,21 @@ internal sealed partial class DisplayWait
 
     private readonly int _descriptor;
     private readonly nint _display;
+    private readonly int _wake;
 
-    /// <summary>A wait on a descriptor of the caller's (-1: none, the wait sleeps), and the display it belongs to (0: none).</summary>
-    internal DisplayWait(int descriptor, nint display = 0)
+    /// <summary>
+    /// A wait on a descriptor of the caller's (-1: none, the wait sleeps), the display it belongs to (0: none), and a
+    /// second descriptor that ends the wait too, another thread's wake (-1: none).
+    /// </summary>
+    internal DisplayWait(int descriptor, nint display = 0, int wake = -1)
     {
         _descriptor = descriptor;
         _display = display;
+        _wake = descriptor >= 0 ? wake : -1;
     }
+
+    /// <summary>Whether another thread's wake ends the wait at once as well, so the wait needs no slices to look for it.</summary>
+    public bool Wakes => _wake >= 0;
 
     /// <summary>Whether the wait watches the connection (false: it sleeps).</summary>
     public bool Watches => _descriptor >= 0;
@@ -35,7 +43,7 @@ internal sealed partial class DisplayWait
         try
         {
             var display = CurrentDisplay();
-            return display == 0 ? new DisplayWait(-1) : new DisplayWait(ConnectionNumber(display), display);
+            return display == 0 ? new DisplayWait(-1) : new DisplayWait(ConnectionNumber(display), display, WakeSignal.Watched);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -46,7 +54,8 @@ internal sealed partial class DisplayWait
     /// <summary>
     /// Waits up to <paramref name="seconds"/> (rounded up to a millisecond); true when the input should be read now: the
     /// server sent something, or the connection is not watched. Events already read off the connection into the display
-    /// library's queue (a request's answer brings those that came before it) end the wait at once.
+    /// library's queue (a request's answer brings those that came before it) end the wait at once; so does the wake
+    /// descriptor, for the caller to look at what woke it (false unless the server sent something too).
     /// </summary>
     public bool Wait(double seconds)
     {
@@ -57,11 +66,13 @@ internal sealed partial class DisplayWait
             Thread.Sleep(milliseconds);
             return true;
         }
-        var descriptor = new PollDescriptor { Descriptor = _descriptor, Events = PollIn };
-        var ready = Poll(ref descriptor, 1, milliseconds);
+        Span<PollDescriptor> descriptors = [new() { Descriptor = _descriptor, Events = PollIn }, new() { Descriptor = _wake, Events = PollIn }];
+        var ready = Poll(ref descriptors[0], _wake >= 0 ? 2u : 1u, milliseconds);
         // Interrupted by a signal: the caller looks at its wake conditions and waits again for what is left.
         if (ready < 0) return Marshal.GetLastPInvokeError() != Eintr;
-        return ready > 0;
+        if (descriptors[1].Returned != 0) Drain(_wake);
+        // Input, or the connection failing (hung up, an error): the display library reads it and says what happened.
+        return descriptors[0].Returned != 0;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -71,6 +82,16 @@ internal sealed partial class DisplayWait
         public short Events;
         public short Returned;
     }
+
+    /// <summary>Takes what woke the wait (an eventfd's count, or a pipe's bytes), so that the next wait sleeps again.</summary>
+    private static void Drain(int descriptor)
+    {
+        Span<byte> taken = stackalloc byte[8];
+        _ = Read(descriptor, ref taken[0], (nuint)taken.Length);
+    }
+
+    [LibraryImport("libc", EntryPoint = "read")]
+    private static partial nint Read(int descriptor, ref byte buffer, nuint count);
 
     [LibraryImport("libc", EntryPoint = "poll", SetLastError = true)]
     private static partial int Poll(ref PollDescriptor descriptors, nuint count, int timeoutMilliseconds);

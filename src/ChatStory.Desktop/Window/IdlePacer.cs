@@ -85,8 +85,11 @@ public sealed class IdlePacer(Func<double> now)
 
     private double BeforeDeadline(double at) => at > _wakeAt - DueSoonSeconds ? double.PositiveInfinity : at;
 
-    /// <summary>Whether the wait is over (and why), or else how long to sleep before looking at the input again.</summary>
-    public (IdleWake? Wake, double SleepSeconds) Next()
+    /// <summary>
+    /// Whether the wait is over (and why), or else how long to sleep before looking at the input again: at most
+    /// <paramref name="longest"/> (a wait that is woken by input and by other threads needs no slices).
+    /// </summary>
+    public (IdleWake? Wake, double SleepSeconds) Next(double longest = SliceSeconds)
     {
         var real = now();
         var t = real + 1e-6; // within a microsecond counts as due: no sleep is that short
@@ -98,6 +101,6 @@ public sealed class IdlePacer(Func<double> now)
         if (t >= refreshAt) return (IdleWake.Refresh, 0);
         if (t >= tickAt) return (IdleWake.Tick, 0);
         var until = Math.Min(_wakeAt, Math.Min(refreshAt, tickAt));
-        return (null, Math.Min(SliceSeconds, until - real));
+        return (null, Math.Min(longest, until - real));
     }
 }

@@ -9,7 +9,7 @@ namespace ChatStory.Desktop.Window;
 /// The native window and its frame loop: read input, post it into the world, step the world, draw.
 /// Minimising the window or leaving it pauses the world; coming back resumes it.
 /// While nothing moves (see <see cref="IdlePacer.CanIdle"/>) the loop stops drawing and waits: it waits on the display
-/// connection in short slices and reads input when some came, steps the world now and then so its clock and the host's hooks keep wall time, shows
+/// connection and the other threads' wake and reads input when some came, steps the world now and then so its clock and the host's hooks keep wall time, shows
 /// the window again every <see cref="IdlePacer.RefreshSeconds"/> (redrawn only if it changed, where the driver
 /// keeps the back buffer) and wakes for input or the world's next deadline.
 /// </summary>
@@ -132,6 +132,12 @@ public sealed class WindowLoop : IDisposable
 
     /// <summary>Idle waits so far (each ends with input, a deadline, a world step or a redraw).</summary>
     public long IdleWaits { get; private set; }
+
+    /// <summary>How the last idle wait ended (null before the first).</summary>
+    public IdleWake? LastWake { get; private set; }
+
+    /// <summary>Sleeps within idle waits so far: each costs a wake-up of the process.</summary>
+    public long IdleSleeps { get; private set; }
 
     /// <summary>Where the canvas sits in the window (layout units to window units).</summary>
     public static CanvasFit Fit => CanvasFit.Compute(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -404,7 +410,7 @@ public sealed class WindowLoop : IDisposable
                 SoundNeedsFrames = _audio?.NeedsUpdates == true,
             };
             if (!IdlePacer.CanIdle(activity)) continue;
-            woke = WaitIdle(activity.SecondsToDeadline);
+            woke = LastWake = WaitIdle(activity.SecondsToDeadline);
             // Input may end the wait at any moment: the frame it starts is a nominal one rather than the rest of a
             // tick, unless a routine or delayed call waits, whose deadline must not slip by the time left out.
             if (woke == IdleWake.Input && activity.SecondsToDeadline == null) _options.Clock?.Resync();
@@ -467,19 +473,25 @@ public sealed class WindowLoop : IDisposable
         world.NextDeadline() is { } deadline ? deadline - world.Time - (_pacer.Now - steppedAt) : null;
 
     /// <summary>
-    /// Waits in short slices until the pacer, some input or the app's own wake ends the wait: on the display connection
-    /// (see <see cref="DisplayWait"/>), reading input when the display sent some.
+    /// Waits until the pacer, some input or the app's own wake ends the wait: on the display connection and the
+    /// other threads' wake (see <see cref="DisplayWait"/>, <see cref="WakeSignal"/>), reading input when the display sent
+    /// some, until the pacer's next tick, refresh or deadline or the host's next timed wake. Where either cannot be
+    /// watched, it looks at its input and the app's wake in short slices.
     /// </summary>
     private IdleWake WaitIdle(double? secondsToDeadline)
     {
         IdleWaits++;
         _pacer.Begin(secondsToDeadline);
+        var longest = _display.Wakes ? double.PositiveInfinity : IdlePacer.SliceSeconds;
         while (true)
         {
-            var (wake, sleep) = _pacer.Next();
-            if (wake is { } w) return w;
-            if (_display.Wait(sleep)) Raylib.PollInputEvents();
             if (_input.TakeActivity() || _options.Woken?.Invoke() == true || _options.Stopping?.Invoke() == true) return IdleWake.Input;
+            // A host's timed work a millisecond late at least, so that a wake due now cannot turn the wait into a spin.
+            var hostWake = _options.WakeIn?.Invoke() is { } due ? Math.Max(0.001, due) : double.PositiveInfinity;
+            var (wake, sleep) = _pacer.Next(Math.Min(longest, hostWake));
+            if (wake is { } w) return w;
+            IdleSleeps++;
+            if (_display.Wait(sleep)) Raylib.PollInputEvents();
         }
     }
 

@@ -44,8 +44,14 @@ public sealed record WindowOptions
     /// <summary>Asked every frame and through idle waits: true closes the window (a stop signal arrived).</summary>
     public Func<bool>? Stopping { get; init; }
 
-    /// <summary>Asked through idle waits: true ends the wait for a frame (work that came from another thread, as an assistive technology's request).</summary>
+    /// <summary>
+    /// Asked through idle waits: true ends the wait for a frame (work that came from another thread, as an assistive
+    /// technology's request). The thread that leaves such work raises <see cref="WakeSignal"/>, so the wait looks at once.
+    /// </summary>
     public Func<bool>? Woken { get; init; }
+
+    /// <summary>Seconds until the host has timed work for a frame (null: none); an idle wait ends then at the latest.</summary>
+    public Func<double?>? WakeIn { get; init; }
 
     /// <summary>Where the window's clicks and keys go, for the world it is given; by default a routing of its own, untraced.</summary>
     public Func<World, InputRouter>? Router { get; init; }

@@ -35,6 +35,28 @@ public class DisplayWaitTests
     }
 
     [Fact]
+    public void Another_threads_wake_ends_the_wait_without_input_and_is_taken()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("waits on a descriptor with poll (Linux)");
+        using var display = new AnonymousPipeServerStream(PipeDirection.Out);
+        using var displayEnd = new AnonymousPipeClientStream(PipeDirection.In, display.ClientSafePipeHandle);
+        using var wake = new AnonymousPipeServerStream(PipeDirection.Out);
+        using var wakeEnd = new AnonymousPipeClientStream(PipeDirection.In, wake.ClientSafePipeHandle);
+        var wait = new DisplayWait((int)displayEnd.SafePipeHandle.DangerousGetHandle(), wake: (int)wakeEnd.SafePipeHandle.DangerousGetHandle());
+        Assert.True(wait.Wakes);
+
+        wake.WriteByte(1);
+        wake.Flush();
+        var watch = Stopwatch.StartNew();
+        Assert.False(wait.Wait(30));
+        Assert.True(watch.Elapsed.TotalSeconds < 20, "the wait ran out instead of ending at the wake");
+        // The wake was taken: the next wait lasts its time.
+        watch.Restart();
+        Assert.False(wait.Wait(0.05));
+        Assert.True(watch.Elapsed.TotalSeconds >= 0.049, $"a wait after the wake ended after {watch.Elapsed.TotalMilliseconds:F1} ms");
+    }
+
+    [Fact]
     public void Without_a_connection_the_wait_sleeps_and_has_the_input_read()
     {
         var wait = new DisplayWait(-1);

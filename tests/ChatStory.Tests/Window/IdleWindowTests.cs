@@ -69,6 +69,58 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(waitsInWait >= 3, $"only {waitsInWait} idle waits");
     }
 
+    /// <summary>
+    /// Idle, the window sleeps until its next world step or refresh (about 17 wake-ups a second, not one every slice),
+    /// and another thread's wake ends the wait it is in: the work it left is taken in the next frame.
+    /// </summary>
+    [Fact]
+    public void An_idle_window_sleeps_until_its_next_step_and_another_threads_wake_ends_the_wait()
+    {
+        NeedsDisplay.Require();
+        var watch = Stopwatch.StartNew();
+        var clock = new RealClock();
+        long sleepsAt = -1, sleeps = -1;
+        double? raisedAt = null, takenAt = null;
+        IdleWake? takenBy = null;
+        var work = 0;
+        var options = new WindowOptions
+        {
+            Clock = clock,
+            IdleWaiting = true,
+            Woken = () => Volatile.Read(ref work) == 1,
+            BeforeFrame = loop =>
+            {
+                var now = watch.Elapsed.TotalSeconds;
+                if (sleepsAt < 0 && now > 1) sleepsAt = loop.IdleSleeps;
+                if (sleeps < 0 && now > 3)
+                {
+                    sleeps = loop.IdleSleeps - sleepsAt;
+                    new Thread(() =>
+                    {
+                        Thread.Sleep(500);
+                        raisedAt = watch.Elapsed.TotalSeconds;
+                        Volatile.Write(ref work, 1);
+                        WakeSignal.Raise();
+                    }).Start();
+                }
+                if (Volatile.Read(ref work) == 1 && takenAt == null)
+                {
+                    takenAt = now;
+                    takenBy = loop.LastWake;
+                    Volatile.Write(ref work, 2);
+                }
+                if (takenAt != null || now > 30) loop.Quit();
+            },
+        };
+
+        Assert.Equal(0, WindowLoop.Run(options, audio => Scene(audio, clock, _ => { }), new RecordingLog()));
+        output.WriteLine($"{sleeps} sleeps in 2 idle seconds; the wake's work taken {(takenAt - raisedAt) * 1000:F1} ms after it was left, the wait ended by {takenBy}");
+        if (!WakeSignal.Watchable) Assert.Skip("no eventfd here: the idle wait looks in slices");
+        Assert.InRange(sleeps, 2, 2 * (1 / IdlePacer.TickSeconds + 1 / IdlePacer.RefreshSeconds) + 6);
+        // Ended by the wake, not by the next step or refresh that would have found the work anyway.
+        Assert.Equal(IdleWake.Input, takenBy);
+    }
+
     [Fact]
     public void Panels_fit_their_text_when_drawn_and_are_measured_again_only_when_it_changes()
     {
