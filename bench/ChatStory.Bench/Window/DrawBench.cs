@@ -165,16 +165,16 @@ internal static class DrawBench
         /// <summary>Has the next frame drawn whole.</summary>
         public void RedrawWhole() => _shownValid = false;
 
-        /// <summary>The window loop's draw: nothing when nothing changed, the changed region, or the whole.</summary>
+        /// <summary>The window loop's draw: nothing when nothing changed, the changed regions, or the whole.</summary>
         private void DrawAsTheLoop(World world)
         {
-            Box? region = null;
+            IReadOnlyList<Box>? regions = null;
             if (Incremental)
             {
-                region = _scene.Capture(world, WindowLoop.Fit.Canvas).RegionSince(_shownValid ? _shown : null);
-                if (region is { W: <= 0 } or { H: <= 0 }) return;
+                regions = _scene.Capture(world, WindowLoop.Fit.Canvas).RegionsSince(_shownValid ? _shown : null);
+                if (regions is { Count: 0 }) return;
             }
-            renderer.Draw(world, region);
+            renderer.Draw(world, regions);
             _shownValid = Incremental && !renderer.IsSettling && !renderer.DrewStandIns;
             if (_shownValid) _shown.Swap(_scene);
         }

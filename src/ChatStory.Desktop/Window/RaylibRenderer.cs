@@ -83,15 +83,28 @@ public sealed class RaylibRenderer : IDisposable
     /// Draws the world. With a <paramref name="region"/> (layout units) only what lies in it is drawn, over the picture
     /// the back buffer still holds: every node that reaches into the region, in drawing order, clipped to it.
     /// </summary>
-    public void Draw(World world, Box? region = null)
+    public void Draw(World world, Box? region = null) => Draw(world, region is { } one ? [one] : null);
+
+    /// <summary>Draws the world whole (null), or only within each of some regions that do not overlap, one after the other.</summary>
+    public void Draw(World world, IReadOnlyList<Box>? regions)
     {
-        _region = null;
-        _underfill = null;
-        SkippedUnderfill = false;
         // Measured for this frame already: the sizes stand, and the walk only draws.
         var measured = _measured == world;
         if (!measured) BeginFrame(world);
         _measured = null;
+        if (regions == null)
+        {
+            DrawIn(world, null, measured);
+            return;
+        }
+        for (var i = 0; i < regions.Count; i++) DrawIn(world, regions[i], measured || i > 0);
+    }
+
+    private void DrawIn(World world, Box? region, bool measured)
+    {
+        _region = null;
+        _underfill = null;
+        SkippedUnderfill = false;
 
         _clip = default;
         if (region is { } dirty && Fit.Scale > 0)

@@ -37,39 +37,40 @@ internal sealed class SceneSignature
     }
 
     /// <summary>
-    /// Where <paramref name="next"/> draws differently from this scene: an empty box when it draws the same, else the
-    /// union of the places (with their <see cref="Bleed"/>, within their clips) of the nodes that changed: a node's old
-    /// and new place when its graphics, text, rectangle or clip changed, a new node's place, a gone node's old place.
-    /// Null (draw it all) when the background or the reader's look changed, or nodes kept changed their drawing order.
+    /// Where <paramref name="next"/> draws differently from this scene, into <paramref name="regions"/>: none when it draws
+    /// the same, else the places (with their <see cref="Bleed"/>, within their clips) of the nodes that changed: a node's
+    /// old and new place when its graphics, text, rectangle or clip changed, a new node's place, a gone node's old place.
+    /// Places that meet or nearly meet are joined, so the regions never overlap. False (draw it all) when the background
+    /// or the reader's look changed, or nodes kept changed their drawing order.
     /// </summary>
-    public Box? DirtyRegion(SceneSignature next)
+    public bool DirtyRegions(SceneSignature next, List<Box> regions)
     {
-        if (next._background != _background || next._look != _look) return null;
+        regions.Clear();
+        if (next._background != _background || next._look != _look) return false;
         _index.Clear();
         for (var i = 0; i < _entries.Count; i++) _index[_entries[i].Node] = i;
         if (_matched.Length < _entries.Count) _matched = new bool[Math.Max(_entries.Count, 2 * _matched.Length)];
         Array.Clear(_matched, 0, _entries.Count);
-        Box? dirty = null;
         var last = -1;
         foreach (var b in next._entries)
         {
             if (!_index.TryGetValue(b.Node, out var i))
             {
-                dirty = Add(dirty, Place(b));
+                Add(regions, Place(b));
                 continue;
             }
             // Drawn in another order, what lies over what may have changed anywhere the two overlap.
-            if (i < last) return null;
+            if (i < last) return false;
             last = i;
             _matched[i] = true;
             var a = _entries[i];
             if (a == b) continue;
-            dirty = Add(dirty, Place(a));
-            if (a.Box != b.Box || a.Clip != b.Clip || a.HasText != b.HasText) dirty = Add(dirty, Place(b));
+            Add(regions, Place(a));
+            if (a.Box != b.Box || a.Clip != b.Clip || a.HasText != b.HasText) Add(regions, Place(b));
         }
         for (var i = 0; i < _entries.Count; i++)
-            if (!_matched[i]) dirty = Add(dirty, Place(_entries[i]));
-        return dirty ?? default(Box);
+            if (!_matched[i]) Add(regions, Place(_entries[i]));
+        return true;
     }
 
     /// <summary>Where an entry's drawing may reach, within its clip.</summary>
@@ -79,26 +80,61 @@ internal sealed class SceneSignature
     private readonly Dictionary<Node, int> _index = new(ReferenceEqualityComparer.Instance);
     private bool[] _matched = [];
 
+    /// <summary>How near two places may come, in layout units, before they are drawn as one region.</summary>
+    public const float JoinGap = 2 * Bleed;
+
+    /// <summary>The most regions a frame is drawn in (each is a walk of the scene); beyond, they are joined into one.</summary>
+    public const int MostRegions = 4;
+
     /// <summary>
-    /// What to draw of this captured scene over the picture of <paramref name="shown"/> (null: no picture kept): an
-    /// empty box for nothing, the region that changed, or null for all of it (also when the region covers nearly all
-    /// of the canvas). A software rasteriser's cost follows the pixels drawn, so a chat that scrolls is drawn only
-    /// within its view: the header and the footer around it keep their pixels.
+    /// What to draw of this captured scene over the picture of <paramref name="shown"/> (null: no picture kept):
+    /// no region for nothing, the regions that changed, or null for all of it (also when they cover nearly all of the
+    /// canvas). A software rasteriser's cost follows the pixels drawn, so a chat that scrolls is drawn only within its
+    /// view, and a pressed button below it on its own: the header and the footer keep their pixels.
     /// </summary>
-    public Box? RegionSince(SceneSignature? shown)
+    public IReadOnlyList<Box>? RegionsSince(SceneSignature? shown)
     {
-        var region = shown?.DirtyRegion(this);
-        return region is { } big && big.W * big.H > _canvas.W * _canvas.H * WholeShare ? null : region;
+        if (shown == null || !shown.DirtyRegions(this, _regions)) return null;
+        var area = 0f;
+        foreach (var r in _regions) area += r.W * r.H;
+        return area > _canvas.W * _canvas.H * WholeShare ? null : _regions;
     }
 
-    /// <summary>The share of the canvas beyond which a changed region is drawn as a whole frame.</summary>
+    private readonly List<Box> _regions = new();
+
+    /// <summary>The share of the canvas beyond which the changed regions are drawn as a whole frame.</summary>
     public const float WholeShare = 0.9f;
+
+    /// <summary>Adds a place to the regions, joined with every region it meets or nearly meets.</summary>
+    private static void Add(List<Box> regions, Box place)
+    {
+        if (place.W <= 0 || place.H <= 0) return;
+        for (var i = 0; i < regions.Count;)
+        {
+            var near = regions[i];
+            if (new Box(near.X - JoinGap, near.Y - JoinGap, near.W + 2 * JoinGap, near.H + 2 * JoinGap).Intersects(place))
+            {
+                place = Union(near, place);
+                regions.RemoveAt(i);
+                i = 0;
+            }
+            else i++;
+        }
+        regions.Add(place);
+        if (regions.Count <= MostRegions) return;
+        var all = regions[0];
+        foreach (var r in regions) all = Union(all, r);
+        regions.Clear();
+        regions.Add(all);
+    }
 
     /// <summary>Takes over <paramref name="other"/>'s record (the two swap), so a loop can keep two without allocating.</summary>
     public void Swap(SceneSignature other)
     {
         (_entries, other._entries) = (other._entries, _entries);
         (_background, other._background) = (other._background, _background);
+        (_look, other._look) = (other._look, _look);
+        (_canvas, other._canvas) = (other._canvas, _canvas);
     }
 
     private void Visit(Node node, Box box, Box clip)
@@ -148,8 +184,6 @@ internal sealed class SceneSignature
         var bottom = hasText ? Math.Max(box.Bottom, clip.Bottom) : box.Bottom;
         return new(box.X - Bleed, box.Y - Bleed, box.W + 2 * Bleed, bottom - box.Y + 2 * Bleed);
     }
-
-    private static Box Add(Box? region, Box b) => region is { } a ? Union(a, b) : b;
 
     private static Box Union(Box a, Box b)
     {

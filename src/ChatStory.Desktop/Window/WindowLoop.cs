@@ -426,15 +426,15 @@ public sealed class WindowLoop : IDisposable
     private void ShowFrame(World world)
     {
         var incremental = _options.IdleWaiting && _backBufferKept;
-        Box? region = null;
+        IReadOnlyList<Box>? regions = null;
         var view = (Fit, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         var minimized = Raylib.IsWindowMinimized();
         // Text measured first, so that what is compared with the last picture is laid out as it will be drawn.
         if (!minimized) _renderer.Measure(world);
         if (incremental)
         {
-            region = _scene.Capture(world, Fit.Canvas).RegionSince(_shownValid && view == _shownView ? _shown : null);
-            if (region is { } r && (r.W <= 0 || r.H <= 0))
+            regions = _scene.Capture(world, Fit.Canvas).RegionsSince(_shownValid && view == _shownView ? _shown : null);
+            if (regions is { Count: 0 })
             {
                 Present();
                 return;
@@ -442,13 +442,13 @@ public sealed class WindowLoop : IDisposable
         }
 
         Raylib.BeginDrawing();
-        if (!minimized) _renderer.Draw(world, region);
+        if (!minimized) _renderer.Draw(world, regions);
         _framePacer?.SleepBeforeShowing();
         Raylib.EndDrawing();
         DrawnFrames++;
         if (DrawnFrames == 1) WindowIcon.Set();
-        if (region != null) PartialFrames++;
-        DrawnPixels += region is { } part && view.Item1.Scale > 0 ? Pixels(view.Item1.ScissorOf(part)) : (long)view.Item2 * view.Item3;
+        if (regions != null) PartialFrames++;
+        DrawnPixels += PixelsOf(regions, view);
         _pacer.Drew();
 
         _shownValid = incremental && !minimized && !_renderer.IsSettling && !_renderer.DrewStandIns;
@@ -457,7 +457,18 @@ public sealed class WindowLoop : IDisposable
         _shownView = view;
     }
 
-    private static long Pixels((int X, int Y, int W, int H) r) => (long)Math.Max(0, r.W) * Math.Max(0, r.H);
+    /// <summary>The pixels a frame draws: its regions' (window units), or the whole window's.</summary>
+    private static long PixelsOf(IReadOnlyList<Box>? regions, (CanvasFit Fit, int W, int H) view)
+    {
+        if (regions == null || view.Fit.Scale <= 0) return (long)view.W * view.H;
+        long pixels = 0;
+        foreach (var region in regions)
+        {
+            var (_, _, w, h) = view.Fit.ScissorOf(region);
+            pixels += (long)Math.Max(0, w) * Math.Max(0, h);
+        }
+        return pixels;
+    }
 
     /// <summary>Shows the last drawn picture again without drawing it (only where the back buffer keeps it).</summary>
     private void Present()

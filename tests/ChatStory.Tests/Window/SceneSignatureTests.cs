@@ -10,11 +10,12 @@ public sealed class SceneSignatureTests
 {
     private const float B = SceneSignature.Bleed;
 
-    public enum Change { Nothing, Colour, Move, Text, NewNode, GoneNode, Reordered, HolderMoved, Background }
+    public enum Change { Nothing, Colour, Move, Text, NewNode, GoneNode, Reordered, HolderMoved, Background, Look, ColourAndText, ColourAndNear }
 
     /// <summary>
     /// The region to draw again after one change to a scene of a dot (100, 200, 40 x 40) and a label (100, 600, 300 x 40;
-    /// its text may run on down to the canvas's bottom, 1280) under a holder that draws nothing; null: all of it.
+    /// its text may run on down to the canvas's bottom, 1280) under a holder that draws nothing; null: all of it. Two
+    /// changes far apart make two regions (the second given by x2..h2), two that nearly meet one.
     /// </summary>
     [Theory]
     [InlineData(Change.Nothing, 0f, 0f, 0f, 0f)]
@@ -26,8 +27,11 @@ public sealed class SceneSignatureTests
     [InlineData(Change.Reordered, null, null, null, null)]
     [InlineData(Change.HolderMoved, 0f, 0f, 0f, 0f)]
     [InlineData(Change.Background, null, null, null, null)]
-    public void The_nodes_that_changed_came_or_went_make_the_region_a_new_order_or_background_redraws_all(
-        Change change, float? x, float? y, float? w, float? h)
+    [InlineData(Change.Look, null, null, null, null)]
+    [InlineData(Change.ColourAndText, 100 - B, 200 - B, 40 + 2 * B, 40 + 2 * B, 100 - B, 600 - B, 300 + 2 * B, 1280 - 600 + B)]
+    [InlineData(Change.ColourAndNear, 100 - B, 200 - B, 40 + 30 + 2 * B, 40 + 2 * B)]
+    public void The_nodes_that_changed_came_or_went_make_the_regions_a_new_order_or_background_redraws_all(
+        Change change, float? x, float? y, float? w, float? h, float? x2 = null, float? y2 = null, float? w2 = null, float? h2 = null)
     {
         var world = new World(new ManualClock(60), PlatformServices.Recording(), new ScreenRegistry().Add("s", () =>
         {
@@ -57,9 +61,51 @@ public sealed class SceneSignatureTests
                 root.Children[1].GetComponent<LayoutRect>()!.anchoredPosition = new(120, 600);
                 break;
             case Change.Background: root.GetComponent<Camera>()!.background = Rgba.White; break;
+            case Change.Look: world.Look.TextScale = 1.5f; break;
+            case Change.ColourAndText:
+                dot.GetComponent<Image>()!.color = Rgba.Black;
+                root.FindPath("holder/label")!.GetComponent<Label>()!.text = "another line";
+                break;
+            // A second dot 30 units to the right: its place overlaps the first's.
+            case Change.ColourAndNear:
+                root.AddChild(new Node("near")).With(LayoutRect.At(0, 0, 40, 40, 130, 200), new Image { shape = ImageShape.Circle });
+                before = new SceneSignature().Capture(world, CanvasFit.Portrait);
+                dot.GetComponent<Image>()!.color = Rgba.Black;
+                root.Children[^1].GetComponent<Image>()!.color = Rgba.Black;
+                break;
         }
 
-        var region = before.DirtyRegion(new SceneSignature().Capture(world, CanvasFit.Portrait));
-        Assert.Equal(x is null ? null : new Box(x.Value, y!.Value, w!.Value, h!.Value), region);
+        var regions = new List<Box>();
+        var drawnInPart = before.DirtyRegions(new SceneSignature().Capture(world, CanvasFit.Portrait), regions);
+        if (x is null)
+        {
+            Assert.False(drawnInPart);
+            return;
+        }
+        Assert.True(drawnInPart);
+        var expected = new List<Box>();
+        if (w > 0) expected.Add(new Box(x.Value, y!.Value, w.Value, h!.Value));
+        if (x2 is { } second) expected.Add(new Box(second, y2!.Value, w2!.Value, h2!.Value));
+        Assert.Equal(expected, regions);
+    }
+
+    /// <summary>
+    /// The loop keeps the scene it last drew by swapping it in: what it takes over (the reader's look with the nodes)
+    /// compares as the scene captured, so once the look changed the frames after it are drawn in part again.
+    /// </summary>
+    [Fact]
+    public void A_scene_taken_over_by_swapping_compares_as_captured_after_the_look_changed()
+    {
+        var world = new World(new ManualClock(60), PlatformServices.Recording(), new ScreenRegistry().Add("s", () =>
+        {
+            var root = new Node("s").With(new Canvas(), new Camera());
+            root.AddChild(new Node("dot")).With(LayoutRect.At(0, 0, 40, 40, 100, 200), new Image());
+            return root;
+        }));
+        world.Launch("s");
+        world.Look.TextScale = 1.5f;
+        var (shown, scene) = (new SceneSignature(), new SceneSignature());
+        shown.Swap(scene.Capture(world, CanvasFit.Portrait));
+        Assert.Equal(0, scene.Capture(world, CanvasFit.Portrait).RegionsSince(shown)?.Count);
     }
 }
