@@ -169,9 +169,10 @@ internal static class DrawBench
         private void DrawAsTheLoop(World world)
         {
             IReadOnlyList<Box>? regions = null;
+            renderer.Measure(world);
             if (Incremental)
             {
-                regions = _scene.Capture(world, WindowLoop.Fit.Canvas).RegionsSince(_shownValid ? _shown : null);
+                regions = _scene.Capture(world, WindowLoop.Fit.Canvas, renderer.TextExtent).RegionsSince(_shownValid ? _shown : null);
                 if (regions is { Count: 0 }) return;
             }
             renderer.Draw(world, regions);

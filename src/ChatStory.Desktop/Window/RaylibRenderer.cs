@@ -473,6 +473,27 @@ public sealed class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Where a label's lines lie from top to bottom in a rectangle (layout units), laid out as <see cref="DrawLabel"/>
+    /// lays them out (the same lines, kept for its draw), with a quarter of the text's size more each way for letters
+    /// that reach past their line. Call it after <see cref="Measure"/>, for the frame about to be drawn.
+    /// </summary>
+    public (float Top, float Bottom) TextExtent(Label label, Box box)
+    {
+        if (Fit.Scale <= 0 || label.text.Length == 0) return (box.Y, box.Bottom);
+        var (_, fontId, px, size, _) = UseFontOf(label);
+        var lines = Layouts.Get(label, new TextLayoutKey(label.Version, px, PixelWidth(box), fontId), _measure);
+        var block = (size + (lines.Count - 1) * size * LineSpacingOf(label)) / Fit.Scale;
+        var top = label.valign switch
+        {
+            VerticalAlign.Middle => box.Y + (box.H - block) / 2,
+            VerticalAlign.Bottom => box.Bottom - block,
+            _ => box.Y,
+        };
+        var overhang = size / 4 / Fit.Scale;
+        return (top - overhang, top + block + overhang);
+    }
+
     // ---- panels that fit their text ----
 
     /// <summary>

@@ -23,11 +23,23 @@ internal sealed class SceneSignature
 
     public SceneSignature() => _visit = Visit;
 
-    private readonly record struct Entry(Node Node, Box Box, Box Clip, int Graphics, int Text, bool HasText);
+    private readonly record struct Entry(Node Node, Box Box, Box Clip, int Graphics, int Text, Box Reach);
 
-    /// <summary>Records the scene as it stands now, replacing what was recorded before.</summary>
-    public SceneSignature Capture(World world, Box canvas)
+    /// <summary>
+    /// Where a label's lines lie from top to bottom (layout units) as they will be drawn in a rectangle, with the letters
+    /// that reach past their lines: a renderer's answer, laid out with the atlases it draws with.
+    /// </summary>
+    public delegate (float Top, float Bottom) TextExtent(Label label, Box box);
+
+    private TextExtent? _textExtent;
+
+    /// <summary>
+    /// Records the scene as it stands now, replacing what was recorded before. With <paramref name="textExtent"/> a
+    /// label's text reaches as far as its lines do; without, down to the bottom of its clip.
+    /// </summary>
+    public SceneSignature Capture(World world, Box canvas, TextExtent? textExtent = null)
     {
+        _textExtent = textExtent;
         _entries.Clear();
         _canvas = canvas;
         _background = Camera.Main(world)?.background;
@@ -66,7 +78,7 @@ internal sealed class SceneSignature
             var a = _entries[i];
             if (a == b) continue;
             Add(regions, Place(a));
-            if (a.Box != b.Box || a.Clip != b.Clip || a.HasText != b.HasText) Add(regions, Place(b));
+            if (a.Box != b.Box || a.Clip != b.Clip || a.Reach != b.Reach) Add(regions, Place(b));
         }
         for (var i = 0; i < _entries.Count; i++)
             if (!_matched[i]) Add(regions, Place(_entries[i]));
@@ -74,7 +86,7 @@ internal sealed class SceneSignature
     }
 
     /// <summary>Where an entry's drawing may reach, within its clip.</summary>
-    private static Box Place(in Entry e) => Reach(e.Box, e.Clip, e.HasText).Intersect(e.Clip);
+    private static Box Place(in Entry e) => e.Reach.Intersect(e.Clip);
 
     // The last scene's entries by node, and which of them the next scene still has (kept to compare without allocating).
     private readonly Dictionary<Node, int> _index = new(ReferenceEqualityComparer.Instance);
@@ -142,7 +154,7 @@ internal sealed class SceneSignature
         if (!box.Intersects(clip)) return;
         var graphics = new HashCode();
         var text = 0;
-        var hasText = false;
+        Label? label = null;
         var drawn = false;
         foreach (var c in node.Components)
         {
@@ -158,8 +170,8 @@ internal sealed class SceneSignature
                     graphics.Add(i.sprite);
                     graphics.Add(i.cornerRadius);
                     break;
-                case Label l:
-                    hasText = true;
+                case Label l when label == null:
+                    label = l;
                     text = HashCode.Combine(RuntimeHelpers.GetHashCode(l), l.Version, l.color, l.fontSize,
                         HashCode.Combine(l.align, l.valign, l.bold, l.italic, l.lineSpacing));
                     break;
@@ -172,13 +184,27 @@ internal sealed class SceneSignature
             }
         }
         // A node with none of these draws nothing (a stack, a scroll view's content): where it lies changes no pixel.
-        if (drawn) _entries.Add(new Entry(node, box, clip, graphics.ToHashCode(), text, hasText));
+        if (!drawn) return;
+        var reach = label != null && _textExtent != null ? TextReach(box, clip, _textExtent(label, box)) : Reach(box, clip, label != null);
+        _entries.Add(new Entry(node, box, clip, graphics.ToHashCode(), text, reach));
     }
 
     /// <summary>
     /// Where a node's drawing may reach: its rectangle and <see cref="Bleed"/>, and for a node with text down to the
     /// bottom of its clip (lines that do not fit their rectangle go on below it).
     /// </summary>
+    /// <summary>
+    /// Where a label's node may draw given where its lines lie: its rectangle and the lines, and <see cref="Bleed"/>.
+    /// A label without a width has lines as wide as its clip.
+    /// </summary>
+    private static Box TextReach(Box box, Box clip, (float Top, float Bottom) lines)
+    {
+        var (left, right) = box.W > 0 ? (box.X, box.Right) : (clip.X, clip.Right);
+        var top = Math.Min(box.Y, lines.Top) - Bleed;
+        var bottom = Math.Max(box.Bottom, lines.Bottom) + Bleed;
+        return new Box(left - Bleed, top, right - left + 2 * Bleed, bottom - top);
+    }
+
     public static Box Reach(Box box, Box clip, bool hasText)
     {
         var bottom = hasText ? Math.Max(box.Bottom, clip.Bottom) : box.Bottom;

@@ -56,6 +56,7 @@ public sealed class WindowLoop : IDisposable
     // The scene as last drawn (valid while the back buffer holds exactly it), and the one about to be drawn.
     private readonly SceneSignature _shown = new();
     private readonly SceneSignature _scene = new();
+    private readonly SceneSignature.TextExtent _textExtent;
     private bool _shownValid;
     private (CanvasFit, int, int) _shownView;
 
@@ -64,6 +65,7 @@ public sealed class WindowLoop : IDisposable
         _options = options;
         _log = log;
         _renderer = new RaylibRenderer(faces, log);
+        _textExtent = _renderer.TextExtent;
         _pacer = new IdlePacer(() => _wall.Elapsed.TotalSeconds);
         var gl = GlRenderer.Name();
         _backBufferKept = GlRenderer.KeepsBackBuffer(gl);
@@ -433,7 +435,7 @@ public sealed class WindowLoop : IDisposable
         if (!minimized) _renderer.Measure(world);
         if (incremental)
         {
-            regions = _scene.Capture(world, Fit.Canvas).RegionsSince(_shownValid && view == _shownView ? _shown : null);
+            regions = _scene.Capture(world, Fit.Canvas, _textExtent).RegionsSince(_shownValid && view == _shownView ? _shown : null);
             if (regions is { Count: 0 })
             {
                 Present();

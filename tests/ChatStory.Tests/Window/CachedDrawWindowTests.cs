@@ -22,6 +22,7 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
         { "the next control's label and the progress bar", true },
         { "a bubble's colour", true },
         { "a label's text", true },
+        { "a centred label's text outgrowing its box", true },
         { "the focus ring", true },
         { "scrolled", true },
         { "a bubble gone", true },
@@ -206,6 +207,10 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
                 break;
             case "a label's text":
                 world.ActiveComponents<Label>().First(l => l.text.Length > 3).text = "changed, and a little longer than before";
+                break;
+            case "a centred label's text outgrowing its box":
+                world.Roots[0].FindPath("next/Label")!.GetComponent<Label>()!.text = "Next, with a label far too long for its button: it wraps onto five or six lines, "
+                    + "centred on the button, so that its first lines stand above the button and its last ones below it";
                 break;
             case "the focus ring":
                 Assert.True(loop.Router.Key("tab"));

@@ -90,6 +90,28 @@ public sealed class SceneSignatureTests
     }
 
     /// <summary>
+    /// Told where a label's lines lie (here a text that outgrows its 40-unit box above and below, as a centred one does),
+    /// a changed text makes the region of its box and its lines, not everything down to the bottom of its clip.
+    /// </summary>
+    [Fact]
+    public void A_label_whose_lines_are_known_reaches_as_far_as_its_lines()
+    {
+        var world = new World(new ManualClock(60), PlatformServices.Recording(), new ScreenRegistry().Add("s", () =>
+        {
+            var root = new Node("s").With(new Canvas(), new Camera());
+            root.AddChild(new Node("label")).With(LayoutRect.At(0, 0, 300, 40, 100, 600), new Label { text = "a line" });
+            return root;
+        }));
+        world.Launch("s");
+        SceneSignature.TextExtent lines = (label, box) => label.text.Length > 6 ? (box.Y - 30, box.Bottom + 30) : (box.Y, box.Bottom);
+        var before = new SceneSignature().Capture(world, CanvasFit.Portrait, lines);
+        world.Roots[0].Children[0].GetComponent<Label>()!.text = "a line long enough for three";
+        var regions = new List<Box>();
+        Assert.True(before.DirtyRegions(new SceneSignature().Capture(world, CanvasFit.Portrait, lines), regions));
+        Assert.Equal([new Box(100 - B, 570 - B, 300 + 2 * B, 100 + 2 * B)], regions);
+    }
+
+    /// <summary>
     /// The loop keeps the scene it last drew by swapping it in: what it takes over (the reader's look with the nodes)
     /// compares as the scene captured, so once the look changed the frames after it are drawn in part again.
     /// </summary>
