@@ -42,7 +42,7 @@ public enum IdleWake
 /// polling input after each, steps the world every <see cref="TickSeconds"/>, shows the window again every
 /// <see cref="RefreshSeconds"/> and stops at the world's next deadline. Time comes from an injected clock.
 /// </summary>
-public sealed class IdlePacer(Func<double> now)
+public sealed class IdlePacer(Func<double> now, double refreshSeconds = IdlePacer.RefreshSeconds)
 {
     /// <summary>The longest sleep between two looks at the input: the most a key press waits while idle.</summary>
     public const double SliceSeconds = 0.025;
@@ -53,8 +53,17 @@ public sealed class IdlePacer(Func<double> now)
     /// </summary>
     public const double TickSeconds = 0.08;
 
-    /// <summary>How often the unchanged window is drawn again while idle.</summary>
+    /// <summary>How often the window is shown again while idle (drawn where it changed), where the display server's requests for its picture are not heard.</summary>
     public const double RefreshSeconds = 0.25;
+
+    /// <summary>
+    /// The same where the window hears when the display server wants its picture again (see <see cref="ExposeEvents"/>):
+    /// a refresh then only shows what the world's quiet steps changed, which nothing times (a host's hooks, a log line).
+    /// </summary>
+    public const double HeardRefreshSeconds = 1.0;
+
+    /// <summary>How often this pacer shows the window again while idle.</summary>
+    public double Refresh => refreshSeconds;
 
     /// <summary>A deadline nearer than this is served by ordinary frames rather than a wait.</summary>
     public const double DueSoonSeconds = 1.0 / 60;
@@ -96,7 +105,7 @@ public sealed class IdlePacer(Func<double> now)
         if (t >= _wakeAt) return (IdleWake.Deadline, 0);
         // A refresh or tick that would fall just before the deadline is left to the deadline's own frame, which steps
         // and draws anyway: waking for it would end the wait with the deadline too near to wait again.
-        var refreshAt = BeforeDeadline(_lastDraw + RefreshSeconds);
+        var refreshAt = BeforeDeadline(_lastDraw + refreshSeconds);
         var tickAt = BeforeDeadline(_lastStep + TickSeconds);
         if (t >= refreshAt) return (IdleWake.Refresh, 0);
         if (t >= tickAt) return (IdleWake.Tick, 0);

@@ -10,8 +10,8 @@ namespace ChatStory.Desktop.Window;
 /// Minimising the window or leaving it pauses the world; coming back resumes it.
 /// While nothing moves (see <see cref="IdlePacer.CanIdle"/>) the loop stops drawing and waits: it waits on the display
 /// connection and the other threads' wake and reads input when some came, steps the world now and then so its clock and the host's hooks keep wall time, shows
-/// the window again every <see cref="IdlePacer.RefreshSeconds"/> (redrawn only if it changed, where the driver
-/// keeps the back buffer) and wakes for input or the world's next deadline.
+/// the window again when the display server asks for its picture and every <see cref="RefreshSeconds"/> (redrawn only
+/// if it changed, where the driver keeps the back buffer) and wakes for input or the world's next deadline.
 /// </summary>
 public sealed class WindowLoop : IDisposable
 {
@@ -66,7 +66,8 @@ public sealed class WindowLoop : IDisposable
         _log = log;
         _renderer = new RaylibRenderer(faces, log);
         _textExtent = _renderer.TextExtent;
-        _pacer = new IdlePacer(() => _wall.Elapsed.TotalSeconds);
+        // Told when the display server wants the picture again, the loop need not show it again as often on its own.
+        _pacer = new IdlePacer(() => _wall.Elapsed.TotalSeconds, ExposeEvents.Install() ? IdlePacer.HeardRefreshSeconds : IdlePacer.RefreshSeconds);
         var gl = GlRenderer.Name();
         _backBufferKept = GlRenderer.KeepsBackBuffer(gl);
         // A software renderer has no vertical sync: the loop sleeps out each frame's rest itself (see FramePacer).
@@ -125,6 +126,12 @@ public sealed class WindowLoop : IDisposable
 
     /// <summary>Frames drawn so far (whole or in part).</summary>
     public long DrawnFrames { get; private set; }
+
+    /// <summary>Times the picture was shown so far: drawn, or shown again as it was.</summary>
+    public long Presents { get; private set; }
+
+    /// <summary>How often an idle window shows its picture again by itself (see <see cref="IdlePacer.HeardRefreshSeconds"/>).</summary>
+    public double RefreshSeconds => _pacer.Refresh;
 
     /// <summary>Frames of which only the region that changed was drawn.</summary>
     public long PartialFrames { get; private set; }
@@ -397,6 +404,7 @@ public sealed class WindowLoop : IDisposable
             // A quiet frame is shown only when the step left work that is due, or at a refresh; what is shown is drawn
             // only as far as the picture changed (see ShowFrame).
             var shown = !quietFrame || SecondsToDeadline(world, steppedAt) <= IdlePacer.DueSoonSeconds || woke == IdleWake.Refresh;
+            _showingRefresh = woke == IdleWake.Refresh;
             if (shown) ShowFrame(world);
             CollectYoungGarbage();
             var input = idle && shown && _input.TakeActivity();
@@ -438,15 +446,21 @@ public sealed class WindowLoop : IDisposable
             regions = _scene.Capture(world, Fit.Canvas, _textExtent).RegionsSince(_shownValid && view == _shownView ? _shown : null);
             if (regions is { Count: 0 })
             {
-                Present();
+                // Idle and unchanged, the picture shown stands: it is shown again only when the display server asked for
+                // it (or where the loop cannot hear that).
+                if (_showingRefresh && ExposeEvents.Available && !TakeExposed()) _pacer.Drew();
+                else Present();
                 return;
             }
         }
 
+        // Asked for before the picture is drawn, which answers it (one asked for while it is drawn waits for the next).
+        TakeExposed();
         Raylib.BeginDrawing();
         if (!minimized) _renderer.Draw(world, regions);
         _framePacer?.SleepBeforeShowing();
         Raylib.EndDrawing();
+        Presents++;
         DrawnFrames++;
         if (DrawnFrames == 1) WindowIcon.Set();
         if (regions != null) PartialFrames++;
@@ -473,11 +487,25 @@ public sealed class WindowLoop : IDisposable
     }
 
     /// <summary>Shows the last drawn picture again without drawing it (only where the back buffer keeps it).</summary>
+    // Whether the display server asked for the picture since it was last shown, and whether the frame being shown is an idle refresh.
+    private bool _exposed;
+    private bool _showingRefresh;
+
+    /// <summary>Whether the display server asked for the picture since it was last shown; the showing that follows answers it.</summary>
+    private bool TakeExposed()
+    {
+        var exposed = _exposed | ExposeEvents.Take();
+        _exposed = false;
+        return exposed;
+    }
+
     private void Present()
     {
+        TakeExposed();
         Raylib.BeginDrawing();
         _framePacer?.SleepBeforeShowing();
         Raylib.EndDrawing();
+        Presents++;
         _pacer.Drew();
     }
 
@@ -504,7 +532,13 @@ public sealed class WindowLoop : IDisposable
             var (wake, sleep) = _pacer.Next(Math.Min(longest, hostWake));
             if (wake is { } w) return w;
             IdleSleeps++;
-            if (_display.Wait(sleep)) Raylib.PollInputEvents();
+            if (!_display.Wait(sleep)) continue;
+            Raylib.PollInputEvents();
+            if (ExposeEvents.Take())
+            {
+                _exposed = true;
+                return IdleWake.Refresh;
+            }
         }
     }
 

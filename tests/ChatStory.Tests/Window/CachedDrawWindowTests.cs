@@ -52,7 +52,7 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
                     changedAt = watch.Elapsed.TotalSeconds;
                 }
                 // Idle, a change with nothing due is shown at the next refresh at the latest (a new size once it settled).
-                if (changedAt is not { } at || watch.Elapsed.TotalSeconds < at + 4 * IdlePacer.RefreshSeconds || differ >= 0) return;
+                if (changedAt is not { } at || watch.Elapsed.TotalSeconds < at + 2 * loop.RefreshSeconds || differ >= 0) return;
                 renderer = GlRenderer.Name();
                 partialAfter = loop.PartialFrames;
                 // The back buffer as the frames since the change left it, against the same world drawn whole.

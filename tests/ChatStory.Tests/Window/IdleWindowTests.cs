@@ -121,6 +121,75 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(IdleWake.Input, takenBy);
     }
 
+    /// <summary>
+    /// Idle and unchanged, the window is not shown again by itself (its refreshes find nothing changed), and is shown
+    /// again at once whenever the display server asks for its picture (an expose, as when a window over it goes away;
+    /// here asked for by clearing it).
+    /// </summary>
+    [Fact]
+    public void An_unchanged_idle_window_is_shown_again_only_when_the_display_asks()
+    {
+        NeedsDisplay.Require();
+        var watch = Stopwatch.StartNew();
+        var clock = new RealClock();
+        long presentsAt = -1, quiet = -1, asked = -1;
+        var exposes = 0;
+        var options = new WindowOptions
+        {
+            Clock = clock,
+            IdleWaiting = true,
+            BeforeFrame = loop =>
+            {
+                var now = watch.Elapsed.TotalSeconds;
+                if (presentsAt < 0 && now > 1) presentsAt = loop.Presents;
+                if (quiet < 0 && now > 3.5)
+                {
+                    quiet = loop.Presents - presentsAt;
+                    presentsAt = loop.Presents;
+                }
+                // One expose at each of the next quiet steps (about twelve a second).
+                if (quiet >= 0 && exposes < 12 && loop.LastWake == IdleWake.Tick)
+                {
+                    exposes++;
+                    Expose();
+                }
+                if (exposes == 12 && asked < 0 && now > 6)
+                {
+                    asked = loop.Presents - presentsAt;
+                    loop.Quit();
+                }
+                if (now > 30) loop.Quit();
+            },
+        };
+
+        Assert.Equal(0, WindowLoop.Run(options, audio => Scene(audio, clock, _ => { }), new RecordingLog()));
+        output.WriteLine($"{quiet} showings in 2.5 quiet idle seconds; {asked} while the display asked {exposes} times");
+        if (!ExposeEvents.Available) Assert.Skip("the window toolkit's refresh callback cannot be hooked here: the window is shown again every quarter second");
+        Assert.InRange(quiet, 0, 1);
+        Assert.True(asked >= exposes, $"{asked} showings for {exposes} exposes");
+    }
+
+    /// <summary>Has the display server send the window an expose for all of it, as when it is uncovered.</summary>
+    private static unsafe void Expose()
+    {
+        var display = glXGetCurrentDisplay();
+        // The X window, from the window toolkit inside the native library (the GL drawable is another resource).
+        var functions = ElfSymbols.InLoadedRaylib("glfwGetX11Window", "glfwGetCurrentContext");
+        Assert.NotNull(functions);
+        var window = ((delegate* unmanaged<nint, nint>)functions[0])(((delegate* unmanaged<nint>)functions[1])());
+        XClearArea(display, window, 0, 0, 0, 0, true);
+        XFlush(display);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern nint glXGetCurrentDisplay();
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XClearArea(nint display, nint window, int x, int y, uint width, uint height, bool exposures);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XFlush(nint display);
+
     [Fact]
     public void Panels_fit_their_text_when_drawn_and_are_measured_again_only_when_it_changes()
     {
