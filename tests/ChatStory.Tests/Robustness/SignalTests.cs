@@ -26,7 +26,9 @@ public sealed class SignalTests
         using var dir = new DataDir();
         var trace = dir.File("trace.jsonl");
         var script = dir.File("script");
-        File.WriteAllText(script, "wait 86400\n"); // a day: longer than any test waits, headless or not
+        // A hundred days: longer than any test waits, in a window or headless, where an idle frame takes under a
+        // microsecond and a day of the story's time passes in about a second.
+        File.WriteAllText(script, string.Concat(Enumerable.Repeat("wait 86400\n", 100)));
         var save = dir.File(DataManager.key);
 
         string[] args = ["--data-dir", dir.Path, "--trace", trace, "--input", script, .. (headless ? new[] { "--headless" } : [])];

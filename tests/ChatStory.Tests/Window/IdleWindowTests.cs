@@ -169,7 +169,10 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
         Assert.True(asked >= exposes, $"{asked} showings for {exposes} exposes");
     }
 
-    /// <summary>Has the display server send the window an expose for all of it, as when it is uncovered.</summary>
+    /// <summary>
+    /// Has the display server send the window an expose for all of it, as when it is uncovered: sent as an event, so
+    /// that it arrives whether or not another window lies over this one.
+    /// </summary>
     private static unsafe void Expose()
     {
         var display = glXGetCurrentDisplay();
@@ -177,7 +180,15 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
         var functions = ElfSymbols.InLoadedRaylib("glfwGetX11Window", "glfwGetCurrentContext");
         Assert.NotNull(functions);
         var window = ((delegate* unmanaged<nint, nint>)functions[0])(((delegate* unmanaged<nint>)functions[1])());
-        XClearArea(display, window, 0, 0, 0, 0, true);
+        // An XExposeEvent in an XEvent's 192 bytes: type Expose (12), the display, the window, the window's size.
+        var e = stackalloc byte[192];
+        new Span<byte>(e, 192).Clear();
+        *(int*)e = 12;
+        *(nint*)(e + 24) = display;
+        *(nint*)(e + 32) = window;
+        *(int*)(e + 48) = Raylib.GetScreenWidth();
+        *(int*)(e + 52) = Raylib.GetScreenHeight();
+        XSendEvent(display, window, false, 1 << 15, e);
         XFlush(display);
     }
 
@@ -185,7 +196,7 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
     private static extern nint glXGetCurrentDisplay();
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
-    private static extern int XClearArea(nint display, nint window, int x, int y, uint width, uint height, bool exposures);
+    private static extern unsafe int XSendEvent(nint display, nint window, bool propagate, long mask, byte* e);
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern int XFlush(nint display);
