@@ -45,10 +45,16 @@ public sealed class FilePreferences : IPreferences
 
     public float GetFloat(string key, float fallback = 0f) => _values.TryGetValue(key, out var v) ? v : fallback;
 
-    public void SetFloat(string key, float value)
+    public void SetFloat(string key, float value) => SetFloats([(key, value)]);
+
+    /// <summary>How many times the file was written (replaced) so far.</summary>
+    public int Writes { get; private set; }
+
+    public void SetFloats(ReadOnlySpan<(string Key, float Value)> values)
     {
-        _values[key] = value;
-        if (_keepOff) return;
+        foreach (var (key, value) in values) _values[key] = value;
+        if (_keepOff || values.IsEmpty) return;
+        Writes++;
         var text = string.Concat(_values.Select(p => $"{p.Key}={p.Value.ToString("R", CultureInfo.InvariantCulture)}\n"));
         try
         {

@@ -9,4 +9,10 @@ public interface IPreferences
     float GetFloat(string key, float fallback = 0f);
 
     void SetFloat(string key, float value);
+
+    /// <summary>Stores several values at once: a store that writes itself out writes once for them all.</summary>
+    void SetFloats(ReadOnlySpan<(string Key, float Value)> values)
+    {
+        foreach (var (key, value) in values) SetFloat(key, value);
+    }
 }

@@ -59,9 +59,10 @@ public sealed class ReadingRecord : Component, IFrameHook
         return float.IsFinite(value) && value >= 0 && value <= 1_000_000 ? (int)value : 0;
     }
 
-    private void Keep(string key, int line)
+    /// <summary>Adds <paramref name="line"/> under <paramref name="key"/> to what is to be kept, unless it is kept already.</summary>
+    private void Keep(string key, int line, Span<(string Key, float Value)> kept, ref int count)
     {
-        if (!Platform.Preferences.HasKey(key) || Platform.Preferences.GetFloat(key) != line) Platform.Preferences.SetFloat(key, line);
+        if (!Platform.Preferences.HasKey(key) || Platform.Preferences.GetFloat(key) != line) kept[count++] = (key, line);
     }
 
     /// <summary>The intro's continue: the chat that opens next shows lines 1 to <paramref name="line"/> at once.</summary>
@@ -92,8 +93,12 @@ public sealed class ReadingRecord : Component, IFrameHook
     {
         if (shown == _recorded || shown == 0) return;
         _recorded = shown;
-        if (shown > Stored(ReadKey)) Keep(ReadKey, shown);
-        if (shown >= StoryLines) Keep(ContinueKey, 0);
-        else if (shown > Stored(ContinueKey)) Keep(ContinueKey, shown);
+        // Both kept in one write of the preferences: each write is flushed to the disk.
+        Span<(string Key, float Value)> kept = new (string, float)[2];
+        var count = 0;
+        if (shown > Stored(ReadKey)) Keep(ReadKey, shown, kept, ref count);
+        if (shown >= StoryLines) Keep(ContinueKey, 0, kept, ref count);
+        else if (shown > Stored(ContinueKey)) Keep(ContinueKey, shown, kept, ref count);
+        if (count > 0) Platform.Preferences.SetFloats(kept[..count]);
     }
 }

@@ -97,6 +97,26 @@ public sealed class ContinueTests
         Assert.Equal(42, app.Presenter.counter);
     }
 
+    /// <summary>Each line reached moves both the furthest line and the one to continue at: one write of the file keeps both.</summary>
+    [Fact]
+    public void A_line_reached_is_kept_with_one_write_of_the_preferences()
+    {
+        using var dir = new DataDir();
+        using var app = new AppRun(dataDir: dir.Path);
+        app.IntroToChat();
+        while (app.Presenter.counter < 5) app.TapNow("next");
+        var preferences = Assert.IsType<ChatStory.Desktop.Platform.FilePreferences>(app.Platform.Preferences);
+        var writes = preferences.Writes;
+        app.TapNow("next");
+        app.StepUntil(() => app.Presenter.counter == 6);
+        app.Steps(5);
+        Assert.Equal(1, preferences.Writes - writes);
+        var kept = new Dictionary<string, float>();
+        ChatStory.Desktop.Platform.FilePreferences.Parse(File.ReadAllBytes(preferences.Path), kept);
+        Assert.Equal(6, kept[ChatStory.Chat.ReadingRecord.ReadKey]);
+        Assert.Equal(6, kept[ChatStory.Chat.ReadingRecord.ContinueKey]);
+    }
+
     [Fact]
     public void A_first_start_shows_no_continue_and_writes_nothing_of_it_into_the_save_file()
     {
