@@ -19,7 +19,26 @@ public sealed class Node
     public Node? Parent { get; private set; }
     public World? World { get; internal set; }
     public IReadOnlyList<Node> Children => _children;
+
+    /// <summary>The children as a list, for this assembly's walks (enumerated without an allocation).</summary>
+    internal List<Node> ChildList => _children;
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The components as they stand, for a walk over many nodes that looks at each (no enumerator); not to be kept.</summary>
+    public ReadOnlySpan<Component> ComponentSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_components);
+
+    private UiParts? _ui;
+
+    /// <summary>The components the layout's walks ask every node for, found once and again only after one was added or destroyed.</summary>
+    internal UiParts Ui
+    {
+        get
+        {
+            var ui = _ui;
+            if (ui == null || ui.Stale) _ui = ui = new UiParts(this);
+            return ui;
+        }
+    }
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Kept when a screen replaces the current one (only meaningful on a root).</summary>
@@ -56,6 +75,7 @@ public sealed class Node
         if (component.node != null) throw new InvalidOperationException("component already attached");
         component.node = this;
         _components.Add(component);
+        _ui = null;
         World?.RefreshComponent(component);
         return component;
     }

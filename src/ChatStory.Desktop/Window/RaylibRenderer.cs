@@ -224,7 +224,7 @@ public sealed class RaylibRenderer : IDisposable
         Label? label = null;
         ProgressBar? bar = null;
         Button? button = null;
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentSpan)
         {
             if (!c.enabled || c.IsDestroyed) continue;
             switch (c)

@@ -156,7 +156,7 @@ internal sealed class SceneSignature
         var text = 0;
         Label? label = null;
         var drawn = false;
-        foreach (var c in node.Components)
+        foreach (var c in node.ComponentSpan)
         {
             if (!c.enabled || c.IsDestroyed) continue;
             drawn |= c is Image or Label or ProgressBar or Button;

@@ -50,18 +50,28 @@ public static class UiLayout
 
     public static void Walk(Node node, Box parentBox, Box clip, Visitor visit, Fitters fitter)
     {
-        if (!node.ActiveInHierarchy) return;
+        if (node.ActiveInHierarchy) WalkActive(node, parentBox, clip, visit, fitter);
+    }
+
+    /// <summary>A child of a node being walked: active in the hierarchy when it is itself, its parents being so.</summary>
+    private static void WalkChild(Node child, Box parentBox, Box clip, Visitor visit, Fitters fitter)
+    {
+        if (child.ActiveSelf && !child.IsDestroyed) WalkActive(child, parentBox, clip, visit, fitter);
+    }
+
+    private static void WalkActive(Node node, Box parentBox, Box clip, Visitor visit, Fitters fitter)
+    {
         var box = Place(node, parentBox, fitter);
         visit(node, box, clip);
 
-        if (node.GetComponent<ScrollView>() is { content: { } content } scroll && content.Parent == node)
+        if (node.Ui.Scroll is { content: { } content } scroll && content.Parent == node)
         {
             var viewClip = clip.Intersect(box);
-            foreach (var child in node.Children)
+            foreach (var child in node.ChildList)
             {
                 if (child == content) WalkContent(content, Scrolled(scroll, content, box, fitter), viewClip, visit, fitter);
-                else if (child == scroll.footer) Walk(child, FooterSlot(scroll, Scrolled(scroll, content, box, fitter)), viewClip, visit, fitter);
-                else Walk(child, box, clip, visit, fitter);
+                else if (child == scroll.footer) WalkChild(child, FooterSlot(scroll, Scrolled(scroll, content, box, fitter)), viewClip, visit, fitter);
+                else WalkChild(child, box, clip, visit, fitter);
             }
             return;
         }
@@ -71,20 +81,21 @@ public static class UiLayout
     /// <summary>A node's rectangle inside its parent's: its layout rectangle, narrowed when it fits its text.</summary>
     public static Box Place(Node node, Box parentBox, Fitters fitter = default)
     {
-        if (node.GetComponent<LayoutRect>() is not { } rect) return parentBox;
+        var ui = node.Ui;
+        if (ui.Rect is not { } rect) return parentBox;
         var box = rect.scalesWithStory && node.World is { } world ? rect.Place(parentBox, world.Look.TextScale) : rect.Place(parentBox);
-        if (node.GetComponent<FitToText>() is { enabled: true, IsDestroyed: false } fit)
+        if (ui.FitWidth is { enabled: true, IsDestroyed: false } fit)
         {
             if (fitter.Width != null) fit.FittedWidth = fitter.Width(fit, box);
             box = fit.Apply(box, rect.pivot.X);
         }
-        if (node.GetComponent<FitHeight>() is { enabled: true, IsDestroyed: false } tall)
+        if (ui.FitHeight is { enabled: true, IsDestroyed: false } tall)
         {
             if (fitter.Height != null) tall.FittedHeight = fitter.Height(tall, box);
             box = tall.Apply(box, rect.pivot.Y);
         }
         // Rows of other heights than their slots lengthen or shorten the stack's node.
-        if (node.GetComponent<VerticalStack>() is { TotalExtra: not 0 } stack) box = box with { H = box.H + stack.TotalExtra };
+        if (ui.Stack is { TotalExtra: not 0 } stack) box = box with { H = box.H + stack.TotalExtra };
         return box;
     }
 
@@ -101,18 +112,18 @@ public static class UiLayout
 
     private static void WalkContent(Node content, Box contentBox, Box clip, Visitor visit, Fitters fitter)
     {
-        if (!content.ActiveInHierarchy) return;
+        if (!content.ActiveSelf || content.IsDestroyed) return;
         visit(content, contentBox, clip);
         WalkChildren(content, contentBox, clip, visit, fitter);
     }
 
     private static void WalkChildren(Node node, Box box, Box clip, Visitor visit, Fitters fitter)
     {
-        var stack = node.GetComponent<VerticalStack>();
-        var children = node.Children;
+        var stack = node.Ui.Stack;
+        var children = node.ChildList;
         if (stack == null)
         {
-            foreach (var child in children) Walk(child, box, clip, visit, fitter);
+            foreach (var child in children) WalkChild(child, box, clip, visit, fitter);
             return;
         }
         // Only the slots that meet the clip are visited: a long chat costs only what is on screen.
@@ -121,7 +132,7 @@ public static class UiLayout
         first = Math.Max(0, first);
         last = Math.Min(children.Count - 1, last);
         for (var i = first; i <= last; i++)
-            Walk(children[i], stack.Slot(box, i), clip, visit, fitter);
+            WalkChild(children[i], stack.Slot(box, i), clip, visit, fitter);
     }
 
     /// <summary>The rectangle of one node, or null when it is not drawn (inactive, or not under a canvas root).</summary>
@@ -163,10 +174,10 @@ public static class UiLayout
         Button? hit = null;
         Walk(world, screen, (n, box, clip) =>
         {
-            if (n.GetComponent<Button>() is { IsActiveAndEnabled: true } b && box.Contains(point) && clip.Contains(point))
+            if (n.Ui.Button is { IsActiveAndEnabled: true } b && box.Contains(point) && clip.Contains(point))
                 hit = b;
             // A node that blocks input (a dialog backdrop, the ad overlay) hides controls drawn before it.
-            else if (n.GetComponent<InputBlocker>() is { IsActiveAndEnabled: true } && box.Contains(point))
+            else if (n.Ui.Blocker is { IsActiveAndEnabled: true } && box.Contains(point))
                 hit = null;
         });
         return hit;
@@ -187,7 +198,7 @@ public static class UiLayout
         {
             if (n.GetComponent<ScrollView>() is { IsActiveAndEnabled: true } s && ScrollExtent(s, box) is { } extent && box.Contains(point))
                 hit = (s, extent.ContentHeight, extent.ViewHeight);
-            else if (n.GetComponent<InputBlocker>() is { IsActiveAndEnabled: true } && box.Contains(point))
+            else if (n.Ui.Blocker is { IsActiveAndEnabled: true } && box.Contains(point))
                 hit = null;
         });
         return hit;
