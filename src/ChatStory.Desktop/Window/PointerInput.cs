@@ -23,12 +23,31 @@ internal sealed class PointerInput(InputRouter router)
     public bool IsDown => _gesture.IsDown;
     public bool IsDragging => _gesture.IsDragging;
 
+    /// <summary>
+    /// Bumped by the loop whenever what lies under the pointer may have changed (nodes came, went or moved, a control
+    /// changed, or the world stepped unseen): until then a pointer that stays put is over the control it was over.
+    /// </summary>
+    public long LayoutVersion { get; set; }
+
+    private (Vector2 Point, bool OnScreen, long Layout, Button? Over)? _lastHit;
+
+    /// <summary>The control under a point, looked up again only when the point or the layout changed since the last look.</summary>
+    private Button? ControlAt(Vector2 point, bool onScreen)
+    {
+        if (_lastHit is { } last && last.Point == point && last.OnScreen == onScreen && last.Layout == LayoutVersion) return last.Over;
+        var over = onScreen ? router.ControlAt(point) : null;
+        _lastHit = (point, onScreen, LayoutVersion, over);
+        return over;
+    }
+
     /// <summary>One state of the pointer: where it is in the window and whether it is down. Returns the control under it.</summary>
     public Button? Feed(World world, CanvasFit fit, Vector2 window, bool down, bool onScreen)
     {
         var point = fit.ToCanvas(window);
         var step = _gesture.Update(window, down);
-        var over = onScreen ? router.ControlAt(point) : null;
+        // A press or a release looks again, so that a click always goes to what is under it now.
+        if (step.Pressed || step.Released) _lastHit = null;
+        var over = ControlAt(point, onScreen);
         if (step.Pressed)
         {
             _pressTarget = over;

@@ -23,7 +23,13 @@ internal sealed class SceneSignature
 
     public SceneSignature() => _visit = Visit;
 
-    private readonly record struct Entry(Node Node, Box Box, Box Clip, int Graphics, int Text, Box Reach);
+    private readonly record struct Entry(Node Node, Box Box, Box Clip, int Graphics, int Text, Box Reach, bool Control);
+
+    /// <summary>
+    /// Whether the last <see cref="DirtyRegions"/> found nodes that came, went or moved, or a control (a button, an input
+    /// blocker) that changed: what lies under a point may differ. False when only graphics or texts changed elsewhere.
+    /// </summary>
+    public bool PlacesChanged { get; private set; }
 
     /// <summary>
     /// Where a label's lines lie from top to bottom (layout units) as they will be drawn in a rectangle, with the letters
@@ -58,7 +64,9 @@ internal sealed class SceneSignature
     public bool DirtyRegions(SceneSignature next, List<Box> regions)
     {
         regions.Clear();
+        PlacesChanged = true;
         if (next._background != _background || next._look != _look) return false;
+        var placesChanged = false;
         _index.Clear();
         for (var i = 0; i < _entries.Count; i++) _index[_entries[i].Node] = i;
         if (_matched.Length < _entries.Count) _matched = new bool[Math.Max(_entries.Count, 2 * _matched.Length)];
@@ -68,6 +76,7 @@ internal sealed class SceneSignature
         {
             if (!_index.TryGetValue(b.Node, out var i))
             {
+                placesChanged = true;
                 Add(regions, Place(b));
                 continue;
             }
@@ -78,10 +87,17 @@ internal sealed class SceneSignature
             var a = _entries[i];
             if (a == b) continue;
             Add(regions, Place(a));
-            if (a.Box != b.Box || a.Clip != b.Clip || a.Reach != b.Reach) Add(regions, Place(b));
+            var moved = a.Box != b.Box || a.Clip != b.Clip;
+            placesChanged |= moved || a.Control || b.Control;
+            if (moved || a.Reach != b.Reach) Add(regions, Place(b));
         }
         for (var i = 0; i < _entries.Count; i++)
-            if (!_matched[i]) Add(regions, Place(_entries[i]));
+            if (!_matched[i])
+            {
+                placesChanged = true;
+                Add(regions, Place(_entries[i]));
+            }
+        PlacesChanged = placesChanged;
         return true;
     }
 
@@ -106,13 +122,18 @@ internal sealed class SceneSignature
     /// </summary>
     public IReadOnlyList<Box>? RegionsSince(SceneSignature? shown)
     {
+        PlacesChangedSinceShown = true;
         if (shown == null || !shown.DirtyRegions(this, _regions)) return null;
+        PlacesChangedSinceShown = shown.PlacesChanged;
         var area = 0f;
         foreach (var r in _regions) area += r.W * r.H;
         return area > _canvas.W * _canvas.H * WholeShare ? null : _regions;
     }
 
     private readonly List<Box> _regions = new();
+
+    /// <summary>After <see cref="RegionsSince"/>: whether places or controls changed since the scene shown (true without one).</summary>
+    public bool PlacesChangedSinceShown { get; private set; } = true;
 
     /// <summary>The share of the canvas beyond which the changed regions are drawn as a whole frame.</summary>
     public const float WholeShare = 0.9f;
@@ -156,10 +177,12 @@ internal sealed class SceneSignature
         var text = 0;
         Label? label = null;
         var drawn = false;
+        var control = false;
         foreach (var c in node.ComponentSpan)
         {
             if (!c.enabled || c.IsDestroyed) continue;
-            drawn |= c is Image or Label or ProgressBar or Button;
+            drawn |= c is Image or Label or ProgressBar or Button or InputBlocker;
+            control |= c is Button or InputBlocker;
             switch (c)
             {
                 case Image i:
@@ -179,14 +202,18 @@ internal sealed class SceneSignature
                     graphics.Add(HashCode.Combine(p.value, p.track, p.fill));
                     break;
                 case Button b:
-                    graphics.Add(HashCode.Combine(b.hovered, b.pressed, b.focused, b.IsLive));
+                    graphics.Add(HashCode.Combine(b.hovered, b.pressed, b.focused, b.IsLive, b.IsActiveAndEnabled));
+                    break;
+                case InputBlocker blocker:
+                    graphics.Add(blocker.IsActiveAndEnabled);
                     break;
             }
         }
-        // A node with none of these draws nothing (a stack, a scroll view's content): where it lies changes no pixel.
+        // A node with none of these draws nothing and takes no pointer (a stack, a scroll view's content): where it lies
+        // changes no pixel.
         if (!drawn) return;
         var reach = label != null && _textExtent != null ? TextReach(box, clip, _textExtent(label, box)) : Reach(box, clip, label != null);
-        _entries.Add(new Entry(node, box, clip, graphics.ToHashCode(), text, reach));
+        _entries.Add(new Entry(node, box, clip, graphics.ToHashCode(), text, reach, control));
     }
 
     /// <summary>

@@ -23,6 +23,9 @@ internal sealed class WindowInput(InputRouter router)
     private MouseCursor _cursor = MouseCursor.Default;
     private Vector2 _lastDragVector; // zero until the pointer first moves, so start-up never counts as a click
 
+    /// <summary>See <see cref="PointerInput.LayoutVersion"/>.</summary>
+    public long LayoutVersion { set => _pointer.LayoutVersion = value; }
+
     public void Read(World world, CanvasFit fit)
     {
         var touches = Raylib.GetTouchPointCount();

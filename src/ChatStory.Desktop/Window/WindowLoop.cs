@@ -364,6 +364,9 @@ public sealed class WindowLoop : IDisposable
         return (w, h, minW, minH);
     }
 
+    // Bumped whenever what lies under the pointer may have changed (see PointerInput.LayoutVersion).
+    private long _layoutVersion;
+
     // Whether this frame's input is read (see RunFrames), and when its step began on the pacer's clock.
     private bool _quietFrame;
     private double _steppedAt;
@@ -373,6 +376,7 @@ public sealed class WindowLoop : IDisposable
     {
         var world = World;
         ReportPause(world);
+        _input.LayoutVersion = _layoutVersion;
         if (!_quietFrame) _input.Read(world, Fit);
         _steppedAt = _pacer.Stepped();
     }
@@ -406,6 +410,8 @@ public sealed class WindowLoop : IDisposable
             var shown = !quietFrame || SecondsToDeadline(world, steppedAt) <= IdlePacer.DueSoonSeconds || woke == IdleWake.Refresh;
             _showingRefresh = woke == IdleWake.Refresh;
             if (shown) ShowFrame(world);
+            // Stepped unseen, the world may have moved what lies under the pointer.
+            else _layoutVersion++;
             CollectYoungGarbage();
             var input = idle && shown && _input.TakeActivity();
             woke = null;
@@ -456,6 +462,7 @@ public sealed class WindowLoop : IDisposable
 
         // Asked for before the picture is drawn, which answers it (one asked for while it is drawn waits for the next).
         TakeExposed();
+        if (regions == null || _scene.PlacesChangedSinceShown) _layoutVersion++;
         Raylib.BeginDrawing();
         if (!minimized) _renderer.Draw(world, regions);
         _framePacer?.SleepBeforeShowing();

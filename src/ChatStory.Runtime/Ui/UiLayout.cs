@@ -42,9 +42,28 @@ public static class UiLayout
 
     public static void Walk(World world, Box screen, Visitor visit, Fitters fitter)
     {
-        foreach (var root in DrawnRoots(world))
-            Walk(root, screen, screen, visit, fitter);
+        var roots = world.Roots;
+        if (roots.Count > MostRootsInPlace)
+        {
+            foreach (var root in DrawnRoots(world)) Walk(root, screen, screen, visit, fitter);
+            return;
+        }
+        // The few roots put in the order of DrawnRoots in place (by sorting order, equal ones in tree order), as every
+        // walk of every frame does: no query to build and sort.
+        Span<int> order = stackalloc int[roots.Count];
+        Span<int> keys = stackalloc int[roots.Count];
+        var drawn = 0;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            if (!roots[i].ActiveInHierarchy || roots[i].GetComponent<Canvas>() is not { } canvas) continue;
+            var j = drawn++;
+            for (; j > 0 && keys[j - 1] > canvas.sortingOrder; j--) (keys[j], order[j]) = (keys[j - 1], order[j - 1]);
+            (keys[j], order[j]) = (canvas.sortingOrder, i);
+        }
+        for (var k = 0; k < drawn && order[k] < roots.Count; k++) WalkActive(roots[order[k]], screen, screen, visit, fitter);
     }
+
+    private const int MostRootsInPlace = 64;
 
     public static void Walk(Node node, Box parentBox, Box clip, Visitor visit) => Walk(node, parentBox, clip, visit, default);
 

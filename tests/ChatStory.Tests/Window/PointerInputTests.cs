@@ -49,6 +49,29 @@ public sealed class PointerInputTests
         Assert.Equal(8, app.Presenter.counter);
     }
 
+    /// <summary>
+    /// A pointer that stays put is over the control it was over until the loop says the layout may have changed; a press
+    /// always looks again, so a control that moved away from under the pointer is never clicked.
+    /// </summary>
+    [Fact]
+    public void AStillPointerKeepsItsControlUntilTheLayoutChangesAndAPressLooksAgain()
+    {
+        var (app, pointer) = OnTheChat();
+        using var _ = app;
+        var at = MiddleOf(app, "nextButton");
+        var next = app.Node("nextButton").GetComponent<Button>();
+        Assert.Same(next, pointer.Feed(app.World, Fit, at, false, onScreen: true));
+
+        app.Node("nextButton").SetActive(false);
+        Assert.Same(next, pointer.Feed(app.World, Fit, at, false, onScreen: true));
+        pointer.LayoutVersion++;
+        Assert.Null(pointer.Feed(app.World, Fit, at, false, onScreen: true));
+
+        app.Node("nextButton").SetActive(true);
+        Assert.Null(pointer.Feed(app.World, Fit, at, false, onScreen: true));
+        Assert.Same(next, pointer.Feed(app.World, Fit, at, true, onScreen: true));
+    }
+
     [Fact]
     public void APressThatBecameADragScrollsAndNeverClicks()
     {
