@@ -29,16 +29,8 @@ public sealed class Node
 
     private UiParts? _ui;
 
-    /// <summary>The components the layout's walks ask every node for, found once and again only after one was added or destroyed.</summary>
-    internal UiParts Ui
-    {
-        get
-        {
-            var ui = _ui;
-            if (ui == null || ui.Stale) _ui = ui = new UiParts(this);
-            return ui;
-        }
-    }
+    /// <summary>The components the layout's walks ask every node for, found once and again only after one was added.</summary>
+    internal UiParts Ui => _ui ??= new UiParts(this);
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>Kept when a screen replaces the current one (only meaningful on a root).</summary>
