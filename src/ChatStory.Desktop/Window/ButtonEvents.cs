@@ -15,9 +15,6 @@ namespace ChatStory.Desktop.Window;
 /// </summary>
 internal static unsafe class ButtonEvents
 {
-    private const string SetCallback = "glfwSetMouseButtonCallback";
-    private const string CurrentContext = "glfwGetCurrentContext";
-
     private static delegate* unmanaged<nint, int, int, int, void> _previous;
     private static readonly Queue<(bool Down, Vector2 At)> Pending = new();
 
@@ -77,10 +74,26 @@ internal static unsafe class ButtonEvents
         if (Pending.Count < 256) Pending.Enqueue((action == 1, Raylib.GetMousePosition()));
     }
 
-    /// <summary>The two toolkit functions inside the loaded native library (looked up once, see <see cref="ElfSymbols.InLoadedRaylib"/>); zero where not found.</summary>
-    private static (nint Set, nint Current) Functions => _functions ??= ElfSymbols.InLoadedRaylib(SetCallback, CurrentContext) is [var set, var current] ? (set, current) : (0, 0);
+    /// <summary>The two toolkit functions inside the loaded native library; zero where not found.</summary>
+    private static (nint Set, nint Current) Functions => (WindowToolkit.SetMouseButtonCallback, WindowToolkit.GetCurrentContext);
+}
 
-    private static (nint, nint)? _functions;
+/// <summary>
+/// The window toolkit's functions that the window's hooks call inside the loaded native library, which does not export
+/// them: read from its symbol table once for all of them (see <see cref="ElfSymbols.InLoadedRaylib"/>); zero where not found.
+/// </summary>
+internal static class WindowToolkit
+{
+    private static nint[]? _functions;
+
+    private static nint[] Functions => _functions ??=
+        ElfSymbols.InLoadedRaylib("glfwInit", "glfwSetMouseButtonCallback", "glfwSetWindowRefreshCallback", "glfwGetCurrentContext") ?? [0, 0, 0, 0];
+
+    /// <summary>Asked first while the window opens (the library must be loaded by then): the table is read that once.</summary>
+    public static nint Init => Functions[0];
+    public static nint SetMouseButtonCallback => Functions[1];
+    public static nint SetWindowRefreshCallback => Functions[2];
+    public static nint GetCurrentContext => Functions[3];
 }
 
 /// <summary>Reads named symbols' values from a 64-bit little-endian ELF file's symbol table.</summary>

@@ -3,14 +3,11 @@ namespace ChatStory.Desktop.Window;
 /// <summary>
 /// Tells when the display server asks for the window's picture again: part of it was uncovered, or it was mapped,
 /// where no compositor keeps windows' pictures. Hooks the window toolkit's refresh callback inside the native library
-/// (found as <see cref="ButtonEvents"/> finds its button callback) and chains to a handler already set. Where it cannot be
+/// (see <see cref="WindowToolkit"/>) and chains to a handler already set. Where it cannot be
 /// hooked, <see cref="Available"/> is false and an idle window shows its picture again on a short period instead.
 /// </summary>
 internal static unsafe class ExposeEvents
 {
-    private const string SetCallback = "glfwSetWindowRefreshCallback";
-    private const string CurrentContext = "glfwGetCurrentContext";
-
     private static delegate* unmanaged<nint, void> _previous;
     private static bool _pending;
 
@@ -22,8 +19,8 @@ internal static unsafe class ExposeEvents
         Available = false;
         _pending = false;
         if (!OperatingSystem.IsLinux()) return false;
-        var functions = ElfSymbols.InLoadedRaylib(SetCallback, CurrentContext);
-        if (functions is not [var set, var current] || set == 0 || current == 0) return false;
+        var (set, current) = (WindowToolkit.SetWindowRefreshCallback, WindowToolkit.GetCurrentContext);
+        if (set == 0 || current == 0) return false;
         var window = ((delegate* unmanaged<nint>)current)();
         if (window == 0) return false;
         delegate* unmanaged<nint, void> own = &OnRefresh;

@@ -427,21 +427,32 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>A label's wrapping width in physical pixels for its rectangle.</summary>
     private int PixelWidth(Box box) => box.W > 0 ? (int)MathF.Floor(box.W * Fit.Scale * _ratio) : int.MaxValue / 2;
 
+    /// <summary>
+    /// A label's lines in a rectangle as drawn (kept until its text, size or the scale change), with the atlas they are
+    /// drawn from, the text's size and spacing, and the height of a line and of the whole block, in window units.
+    /// </summary>
+    private (Font Font, float Size, float Spacing, IReadOnlyList<TextLine> Lines, float LineHeight, float Block) LaidOut(Label label, Box box)
+    {
+        var (font, fontId, px, size, spacing) = UseFontOf(label);
+        var lines = Layouts.Get(label, new TextLayoutKey(label.Version, px, PixelWidth(box), fontId), _measure);
+        var lineHeight = size * LineSpacingOf(label);
+        return (font, size, spacing, lines, lineHeight, size + (lines.Count - 1) * lineHeight);
+    }
+
+    /// <summary>Where a block of text starts in a span from <paramref name="top"/>, of <paramref name="height"/>, by its alignment.</summary>
+    private static float TopOf(VerticalAlign align, float top, float height, float block) => align switch
+    {
+        VerticalAlign.Middle => top + (height - block) / 2,
+        VerticalAlign.Bottom => top + height - block,
+        _ => top,
+    };
+
     private unsafe void DrawLabel(Label label, Box box, Box clip)
     {
         if (label.text.Length == 0 || label.color.DrawnAlpha <= 0) return;
-        var (font, fontId, px, size, spacing) = UseFontOf(label);
-        var lines = Layouts.Get(label, new TextLayoutKey(label.Version, px, PixelWidth(box), fontId), _measure);
-
+        var (font, size, spacing, lines, lineHeight, block) = LaidOut(label, box);
         var r = Fit.ToWindow(box);
-        var lineHeight = size * LineSpacingOf(label);
-        var block = size + (lines.Count - 1) * lineHeight;
-        var y = label.valign switch
-        {
-            VerticalAlign.Middle => r.Y + (r.H - block) / 2,
-            VerticalAlign.Bottom => r.Bottom - block,
-            _ => r.Y,
-        };
+        var y = TopOf(label.valign, r.Y, r.H, block);
         var clipWindow = Fit.ToWindow(clip);
         var (top, bottom, reach) = (clipWindow.Y, clipWindow.Bottom, lineHeight);
         if (_region is { } region)
@@ -481,15 +492,9 @@ public sealed class RaylibRenderer : IDisposable
     public (float Top, float Bottom) TextExtent(Label label, Box box)
     {
         if (Fit.Scale <= 0 || label.text.Length == 0) return (box.Y, box.Bottom);
-        var (_, fontId, px, size, _) = UseFontOf(label);
-        var lines = Layouts.Get(label, new TextLayoutKey(label.Version, px, PixelWidth(box), fontId), _measure);
-        var block = (size + (lines.Count - 1) * size * LineSpacingOf(label)) / Fit.Scale;
-        var top = label.valign switch
-        {
-            VerticalAlign.Middle => box.Y + (box.H - block) / 2,
-            VerticalAlign.Bottom => box.Bottom - block,
-            _ => box.Y,
-        };
+        var (_, size, _, _, _, blockPixels) = LaidOut(label, box);
+        var block = blockPixels / Fit.Scale;
+        var top = TopOf(label.valign, box.Y, box.H, block);
         var overhang = size / 4 / Fit.Scale;
         return (top - overhang, top + block + overhang);
     }
@@ -590,10 +595,7 @@ public sealed class RaylibRenderer : IDisposable
         var box = full;
         for (var i = path.Count - 1; i >= 0; i--) box = UiLayout.Place(path[i], box);
         if (label.text.Length == 0) return full.H - box.H;
-        var (_, fontId, px, size, _) = UseFontOf(label);
-        var lines = Layouts.Get(label, new TextLayoutKey(label.Version, px, PixelWidth(box), fontId), _measure);
-        var block = size + (lines.Count - 1) * size * LineSpacingOf(label);
-        return full.H - box.H + block / Fit.Scale;
+        return full.H - box.H + LaidOut(label, box).Block / Fit.Scale;
     }
 
     /// <summary>Width in physical pixels of a string in the font being measured with.</summary>

@@ -25,11 +25,9 @@ internal sealed class SceneSignature
 
     private readonly record struct Entry(Node Node, Box Box, Box Clip, int Graphics, int Text, Box Reach, bool Control);
 
-    /// <summary>
-    /// Whether the last <see cref="DirtyRegions"/> found nodes that came, went or moved, or a control (a button, an input
-    /// blocker) that changed: what lies under a point may differ. False when only graphics or texts changed elsewhere.
-    /// </summary>
-    public bool PlacesChanged { get; private set; }
+    // Whether the last DirtyRegions found nodes that came, went or moved, or a control (a button, an input blocker) that
+    // changed: what lies under a point may differ. False when only graphics or texts changed elsewhere.
+    private bool _placesChanged;
 
     /// <summary>
     /// Where a label's lines lie from top to bottom (layout units) as they will be drawn in a rectangle, with the letters
@@ -64,7 +62,7 @@ internal sealed class SceneSignature
     public bool DirtyRegions(SceneSignature next, List<Box> regions)
     {
         regions.Clear();
-        PlacesChanged = true;
+        _placesChanged = true;
         if (next._background != _background || next._look != _look) return false;
         var placesChanged = false;
         _index.Clear();
@@ -97,7 +95,7 @@ internal sealed class SceneSignature
                 placesChanged = true;
                 Add(regions, Place(_entries[i]));
             }
-        PlacesChanged = placesChanged;
+        _placesChanged = placesChanged;
         return true;
     }
 
@@ -124,7 +122,7 @@ internal sealed class SceneSignature
     {
         PlacesChangedSinceShown = true;
         if (shown == null || !shown.DirtyRegions(this, _regions)) return null;
-        PlacesChangedSinceShown = shown.PlacesChanged;
+        PlacesChangedSinceShown = shown._placesChanged;
         var area = 0f;
         foreach (var r in _regions) area += r.W * r.H;
         return area > _canvas.W * _canvas.H * WholeShare ? null : _regions;

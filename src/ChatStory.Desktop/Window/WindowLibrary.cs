@@ -86,6 +86,6 @@ internal static unsafe class WindowLibrary
     private static delegate* unmanaged[Cdecl]<int> FindInit()
     {
         Raylib.GetTime(); // loads the library, if nothing has yet
-        return ElfSymbols.InLoadedRaylib("glfwInit") is [var init] ? (delegate* unmanaged[Cdecl]<int>)init : null;
+        return WindowToolkit.Init is var init and not 0 ? (delegate* unmanaged[Cdecl]<int>)init : null;
     }
 }

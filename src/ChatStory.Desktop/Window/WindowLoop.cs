@@ -408,8 +408,7 @@ public sealed class WindowLoop : IDisposable
             // A quiet frame is shown only when the step left work that is due, or at a refresh; what is shown is drawn
             // only as far as the picture changed (see ShowFrame).
             var shown = !quietFrame || SecondsToDeadline(world, steppedAt) <= IdlePacer.DueSoonSeconds || woke == IdleWake.Refresh;
-            _showingRefresh = woke == IdleWake.Refresh;
-            if (shown) ShowFrame(world);
+            if (shown) ShowFrame(world, refresh: woke == IdleWake.Refresh);
             // Stepped unseen, the world may have moved what lies under the pointer.
             else _layoutVersion++;
             CollectYoungGarbage();
@@ -439,7 +438,8 @@ public sealed class WindowLoop : IDisposable
     /// went (a fade, the typing dots, a hovered control, a new line and the chat's view it scrolls), or everything when
     /// the look, the window or the drawing order changed. Elsewhere every frame is drawn whole.
     /// </summary>
-    private void ShowFrame(World world)
+    /// <param name="refresh">The idle loop's own refresh: an unchanged picture is then shown again only if the display asked.</param>
+    private void ShowFrame(World world, bool refresh)
     {
         var incremental = _options.IdleWaiting && _backBufferKept;
         IReadOnlyList<Box>? regions = null;
@@ -454,7 +454,7 @@ public sealed class WindowLoop : IDisposable
             {
                 // Idle and unchanged, the picture shown stands: it is shown again only when the display server asked for
                 // it (or where the loop cannot hear that).
-                if (_showingRefresh && ExposeEvents.Available && !TakeExposed()) _pacer.Drew();
+                if (refresh && ExposeEvents.Available && !TakeExposed()) _pacer.Drew();
                 else Present();
                 return;
             }
@@ -494,9 +494,8 @@ public sealed class WindowLoop : IDisposable
     }
 
     /// <summary>Shows the last drawn picture again without drawing it (only where the back buffer keeps it).</summary>
-    // Whether the display server asked for the picture since it was last shown, and whether the frame being shown is an idle refresh.
+    // Whether the display server asked for the picture since it was last shown.
     private bool _exposed;
-    private bool _showingRefresh;
 
     /// <summary>Whether the display server asked for the picture since it was last shown; the showing that follows answers it.</summary>
     private bool TakeExposed()
