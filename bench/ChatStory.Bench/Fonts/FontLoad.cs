@@ -101,21 +101,38 @@ public static unsafe class FontLoad
         output.Flush();
     }
 
-    /// <summary>Whether most of the letters have ink in an uploaded atlas's glyph images (two channels, alpha second).</summary>
+    /// <summary>
+    /// Whether most of the letters have ink in an uploaded atlas: its texture read back, within each letter's place
+    /// (coverage one byte a pixel, or the second of two channels where the atlas went up as it was packed).
+    /// </summary>
     private static bool Inked(Font font)
     {
-        var inked = 0;
-        foreach (var c in FontCheck.Letters)
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        try
         {
-            var i = Array.IndexOf(FontCache.Codepoints, c);
-            if (i < 0 || i >= font.GlyphCount) continue;
-            var image = font.Glyphs[i].Image;
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0) continue;
-            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2);
-            for (var k = 1; k < bytes.Length; k += 2)
-                if (bytes[k] != 0) { inked++; break; }
+            if (image.Data == null) return false;
+            var channels = image.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * channels);
+            var inked = 0;
+            foreach (var c in FontCheck.Letters)
+            {
+                var i = Array.IndexOf(FontCache.Codepoints, c);
+                if (i < 0 || i >= font.GlyphCount) continue;
+                var rec = font.Recs[i];
+                var (x0, y0) = (Math.Max(0, (int)rec.X), Math.Max(0, (int)rec.Y));
+                var (x1, y1) = (Math.Min(image.Width, (int)(rec.X + rec.Width)), Math.Min(image.Height, (int)(rec.Y + rec.Height)));
+                var any = false;
+                for (var y = y0; y < y1 && !any; y++)
+                    for (var x = x0; x < x1 && !any; x++)
+                        any = pixels[(y * image.Width + x) * channels + channels - 1] != 0;
+                if (any) inked++;
+            }
+            return inked * 4 >= FontCheck.Letters.Length * 3;
         }
-        return inked * 4 >= FontCheck.Letters.Length * 3;
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     /// <summary>A hidden window for the atlases' textures, when there is a display.</summary>

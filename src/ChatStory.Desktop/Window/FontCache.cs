@@ -179,7 +179,7 @@ internal sealed unsafe class FontCache : IDisposable
     /// <summary>Where the story's letters are in <see cref="Codepoints"/>.</summary>
     private static readonly int[] LetterIndices = FontCheck.Letters.Select(c => Array.IndexOf(Codepoints, c)).ToArray();
 
-    /// <summary>An atlas rasterised but not uploaded: its glyphs (each with its image cut from the atlas) and their places.</summary>
+    /// <summary>An atlas rasterised but not uploaded: its glyphs (metrics only, no bitmap each) and their places.</summary>
     internal sealed class Raster(GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int px, bool drawsText)
     {
         /// <summary>Whether most of the story's letters have ink in this atlas.</summary>
@@ -201,10 +201,12 @@ internal sealed unsafe class FontCache : IDisposable
             var inked = LetterIndices.Count(i => HasInk(glyphs[i].Image));
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, px, GlyphPadding, 0);
+            // Drawing and measuring read only the atlas, the places and the metrics: the glyphs keep no bitmap of
+            // their own (the font loader keeps a copy of each cut from the atlas, a few hundred kilobytes an atlas).
             for (var i = 0; i < Codepoints.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                glyphs[i].Image = default;
             }
             return new Raster(glyphs, recs, atlas, px, inked * 4 >= LetterIndices.Length * 3);
         }
