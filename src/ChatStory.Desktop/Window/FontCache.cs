@@ -240,7 +240,7 @@ internal sealed unsafe class FontCache : IDisposable
                 BaseSize = px,
                 GlyphCount = Codepoints.Length,
                 GlyphPadding = GlyphPadding,
-                Texture = Raylib.LoadTextureFromImage(atlas),
+                Texture = CoverageTexture.Load(atlas),
                 Recs = recs,
                 Glyphs = glyphs,
             };
