@@ -29,6 +29,8 @@ public sealed class AppHost
         Trace = trace;
         Log = log;
         var parts = _parts = face(this);
+        // Each face's file is read and tried before it is offered: in the background, while the first frame is made.
+        var fonts = Task.Run(() => ReaderFonts(options.FontPath, parts.FontProblem));
         _opener = parts.Application as SystemOpener;
         Ads = new BuiltInAds(trace, options.Ads, options.AdLoadSeconds, parts.AdAutoCloseSeconds);
         Alerts = new WindowAlerts(() => _world, Log);
@@ -63,7 +65,7 @@ public sealed class AppHost
             return TranscriptFile.Shown(TranscriptFile.Save(text, folder, DateTime.Now), home);
         };
         History.Notice = Notices.Show;
-        Comforts.Fonts = ReaderFonts(options.FontPath, parts.FontProblem);
+        Comforts.FontsLater = () => fonts.GetAwaiter().GetResult();
         Router.FocusMoved += control => Comforts.Focused(control);
         Router.Pressed += (control, onBehalf) =>
         {

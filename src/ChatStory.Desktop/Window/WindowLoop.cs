@@ -259,14 +259,15 @@ public sealed class WindowLoop : IDisposable
         Raylib.SetConfigFlags(flags);
         // A remembered size larger than the screen is more than the display server takes for a window: it opens
         // no larger than the desktop, and is fitted to its monitor once open.
-        var opening = OpeningSize(options.Width, options.Height, WorkArea.Desktop() ?? WorkArea.Screen());
+        var desktop = WorkArea.Desktop();
+        var opening = OpeningSize(options.Width, options.Height, desktop ?? WorkArea.Screen());
         using (WindowLibrary.WatchOpening())
             Raylib.InitWindow(opening.W, opening.H, options.Title);
         if (!Raylib.IsWindowReady()) return null;
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Paced ? 60 : 0);
-        FitToMonitor(options);
+        FitToMonitor(options, desktop);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
         // Asked for as the run started (fontconfig and the font check, in the background): the answers came while the window opened.
         var (faces, said) = fonts.GetAwaiter().GetResult();
@@ -279,10 +280,10 @@ public sealed class WindowLoop : IDisposable
     /// monitor's work area (the screen less its panels); on a work area smaller than the smallest window, the window
     /// may shrink to fit it. A remembered place is kept only as far as the whole window stays inside that area.
     /// </summary>
-    private static void FitToMonitor(WindowOptions options)
+    /// <param name="desktop">The desktop's work area, as read for the window's opening size (null when the desktop does not say).</param>
+    private static void FitToMonitor(WindowOptions options, ScreenRect? desktop)
     {
         var dpi = Scale();
-        var desktop = WorkArea.Desktop();
         var areas = new ScreenRect[Raylib.GetMonitorCount()];
         for (var m = 0; m < areas.Length; m++)
         {

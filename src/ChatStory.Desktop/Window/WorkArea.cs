@@ -32,12 +32,16 @@ internal static partial class WorkArea
     /// <summary>The work area of the current desktop, or null when the desktop does not say.</summary>
     public static ScreenRect? Desktop()
     {
-        var values = RootCardinals("_NET_WORKAREA");
-        if (values == null || values.Length < 4) return null;
-        var current = RootCardinals("_NET_CURRENT_DESKTOP") is [var d, ..] ? (int)d : 0;
-        var i = current * 4 + 3 < values.Length ? current * 4 : 0;
-        var area = new ScreenRect((int)values[i], (int)values[i + 1], (int)values[i + 2], (int)values[i + 3]);
-        return area.W > 0 && area.H > 0 ? area : null;
+        var area = WithDisplay(d =>
+        {
+            var root = XDefaultRootWindow(d);
+            var values = Property(d, root, "_NET_WORKAREA");
+            if (values == null || values.Length < 4) return null;
+            var current = Property(d, root, "_NET_CURRENT_DESKTOP") is [var c, ..] ? (int)c : 0;
+            var i = current * 4 + 3 < values.Length ? current * 4 : 0;
+            return values[i..(i + 4)];
+        });
+        return area is [var x, var y, > 0 and var w, > 0 and var h] ? new ScreenRect((int)x, (int)y, (int)w, (int)h) : null;
     }
 
     /// <summary>The whole screen (all monitors together), or null without an X11 display.</summary>
@@ -53,23 +57,26 @@ internal static partial class WorkArea
     /// </summary>
     public static WindowFrame FrameOfOwnWindow()
     {
-        var clients = RootCardinals("_NET_CLIENT_LIST");
-        if (clients == null) return default;
-        var pid = Environment.ProcessId;
-        foreach (var window in clients)
+        var extents = WithDisplay(d =>
         {
-            if (WithDisplay(d => Property(d, (nuint)window, "_NET_WM_PID")) is not [var owner, ..] || owner != pid) continue;
-            var extents = WithDisplay(d => Property(d, (nuint)window, "_NET_FRAME_EXTENTS"));
-            return extents is [var left, var right, var top, var bottom, ..]
-                ? new WindowFrame((int)left, (int)top, (int)(left + right), (int)(top + bottom))
-                : default;
-        }
-        return default;
+            var clients = Property(d, XDefaultRootWindow(d), "_NET_CLIENT_LIST");
+            if (clients == null) return null;
+            var pid = Environment.ProcessId;
+            foreach (var window in clients)
+            {
+                var owner = Property(d, (nuint)window, "_NET_WM_PID");
+                // A window closed since the list was read answers with an error: the others are still asked.
+                _failed = false;
+                if (owner is [var id, ..] && id == pid) return Property(d, (nuint)window, "_NET_FRAME_EXTENTS") ?? [];
+            }
+            return null;
+        });
+        return extents is [var left, var right, var top, var bottom, ..]
+            ? new WindowFrame((int)left, (int)top, (int)(left + right), (int)(top + bottom))
+            : default;
     }
 
-    private static long[]? RootCardinals(string property) => WithDisplay(d => Property(d, XDefaultRootWindow(d), property));
-
-    /// <summary>Runs a query on a connection of its own; X errors (a window gone meanwhile) make it answer null.</summary>
+    /// <summary>Runs the queries of one answer on a connection of their own; X errors (a window gone meanwhile) make it answer null.</summary>
     private static unsafe long[]? WithDisplay(Func<nint, long[]?> query)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;

@@ -329,15 +329,41 @@ public sealed class ReaderComforts : Component, IFrameHook
     /// <summary>The faces the reader picks from (a face that draws lists the ones it has); the default face first.</summary>
     public IReadOnlyList<ReaderFont> Fonts
     {
-        get => _fonts;
+        get
+        {
+            if (_fontsLater is { } later)
+            {
+                _fontsLater = null;
+                _fonts = WithDefault(later());
+            }
+            return _fonts;
+        }
         set
         {
-            _fonts = value.Count > 0 ? value : [new ReaderFont("Default", null)];
+            _fontsLater = null;
+            _fonts = WithDefault(value);
             ApplyLook();
         }
     }
 
+    /// <summary>
+    /// The faces while they are still being found (their files read and tried, which takes a start several milliseconds):
+    /// the list, which begins with the default face, is taken when first needed, by the settings or by a stored face other
+    /// than the default, so that a start in the default face does not wait for it.
+    /// </summary>
+    public Func<IReadOnlyList<ReaderFont>> FontsLater
+    {
+        set
+        {
+            _fontsLater = value;
+            ApplyLook();
+        }
+    }
+
+    private static IReadOnlyList<ReaderFont> WithDefault(IReadOnlyList<ReaderFont> fonts) => fonts.Count > 0 ? fonts : [new ReaderFont("Default", null)];
+
     private IReadOnlyList<ReaderFont> _fonts = [new ReaderFont("Default", null)];
+    private Func<IReadOnlyList<ReaderFont>>? _fontsLater;
 
     /// <summary>What the desktop says of its look: its colour scheme (0 none, 1 dark, 2 light), higher contrast, reduced motion.</summary>
     public readonly record struct DesktopLook(int ColorScheme = 0, bool HighContrast = false, bool ReduceMotion = false);
@@ -374,7 +400,9 @@ public sealed class ReaderComforts : Component, IFrameHook
         var look = World.Look;
         look.TextScale = preferences.Get(ReaderSettings.TextSize) / 100;
         look.LineSpacing = preferences.Get(ReaderSettings.LineSpacing) / 100;
-        look.Font = _fonts[Math.Clamp((int)preferences.Get(ReaderSettings.Font), 0, _fonts.Count - 1)].Path;
+        var face = (int)preferences.Get(ReaderSettings.Font);
+        // The default face has no file: a list still being found need not be waited for to draw in it.
+        look.Font = face <= 0 && _fontsLater != null ? null : Fonts[Math.Clamp(face, 0, Fonts.Count - 1)].Path;
         var theme = (int)preferences.Get(ReaderSettings.Theme);
         if (theme == 3) theme = _desktop.HighContrast ? 2 : _desktop.ColorScheme == 2 ? 1 : 0;
         look.Scheme = schemes[Math.Clamp(theme, 0, schemes.Length - 1)];

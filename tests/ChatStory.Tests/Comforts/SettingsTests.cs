@@ -59,6 +59,31 @@ public sealed class SettingsTests
         Assert.Equal("Jenny: We got the keys!! It's officially ours!", second.Of("speech").Last().Text("text"));
     }
 
+    // The faces are found (each file read and tried) while the first frame is made: a start in the default face never
+    // waits for them; a stored face, or the settings' list, takes them when it needs them, once.
+    [Theory]
+    [InlineData(0f, null)]
+    [InlineData(1f, "/fonts/Other.ttf")]
+    public void TheFacesBeingFoundAreWaitedForOnlyWhenAStartOrTheSettingsNeedThem(float storedFace, string? drawnIn)
+    {
+        using var run = new AppRun(ads: false);
+        var comforts = run.Host.Comforts;
+        comforts.Store(ReaderSettings.Font, storedFace);
+        var asked = 0;
+        comforts.FontsLater = () =>
+        {
+            asked++;
+            return [new("Default", null), new("Other", "/fonts/Other.ttf")];
+        };
+
+        Assert.Equal(drawnIn, run.Host.World.Look.Font);
+        Assert.Equal(drawnIn == null ? 0 : 1, asked);
+        Assert.Equal(["Default", "Other"], comforts.Fonts.Select(f => f.Name));
+        comforts.Store(ReaderSettings.Font, 1);
+        Assert.Equal("/fonts/Other.ttf", run.Host.World.Look.Font);
+        Assert.Equal(1, asked);
+    }
+
     // A value out of a setting's bounds or not a number reads as the default; a write is brought within bounds.
     [Theory]
     [InlineData("muted=7\n", false)]
