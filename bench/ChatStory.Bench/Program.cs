@@ -49,7 +49,7 @@ public static class Program
     };
     private static readonly Option<string[]> CompareOption = new("--compare")
     {
-        Description = "Another build of the app (executable or .dll) whose CPU per revealed line is measured beside it, interleaved (repeatable).",
+        Description = "Another build of the app (executable or .dll) whose CPU per revealed line and first frame are measured beside it, interleaved (repeatable).",
     };
     private static readonly Option<string[]> CompareEnvOption = new("--compare-env")
     {

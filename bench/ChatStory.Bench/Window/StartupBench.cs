@@ -30,14 +30,17 @@ internal static class StartupBench
     public static string DefaultApp => Path.Combine(AppContext.BaseDirectory, "chatstory.dll");
     public static string DefaultBare => Path.Combine(AppContext.BaseDirectory, "chatstory-bare-window.dll");
 
-    public static int Run(TextWriter output, string appPath, string barePath)
+    /// <param name="comparePaths">Other builds of the app, each started in every round beside the others and set against the
+    /// drawing bare window in the same way.</param>
+    public static int Run(TextWriter output, string appPath, string barePath, IReadOnlyList<string>? comparePaths = null)
     {
+        comparePaths ??= [];
         if (!OperatingSystem.IsLinux())
         {
             output.WriteLine("start-up and peak memory: skipped, the children's memory is read from /proc (Linux only)");
             return 0;
         }
-        foreach (var (path, what) in new[] { (appPath, "app"), (barePath, "bare window") })
+        foreach (var (path, what) in new[] { (appPath, "app"), (barePath, "bare window") }.Concat(comparePaths.Select(c => (c, "compared build"))))
             if (!File.Exists(path))
             {
                 output.WriteLine($"start-up and peak memory: could not measure: no {what} at {path}");
@@ -59,7 +62,7 @@ internal static class StartupBench
             var script = Path.Combine(folder, "first-frame.txt");
             File.WriteAllText(script, Invariant($"wait {BareWindow.ShowSeconds}\nquit\n"));
             // The three programs, each shown as long as the others (the app by its script, the bare windows by themselves).
-            (string Name, Func<ChildRun> Run)[] programs =
+            List<(string Name, Func<ChildRun> Run)> programs =
             [
                 ("app", () => Child(timer, app.File, [.. app.Prefix, "--data-dir", dataDir, "--input", script])),
                 ("bare, clear only", () => Child(timer, bareWindow.File, bareWindow.Prefix)),
@@ -68,6 +71,9 @@ internal static class StartupBench
                 ("app, not exposed", () => Child(timer, app.File, [.. app.Prefix, "--data-dir", dataDir, "--input", script],
                     (AtSpiBridge.DisableVariable, "1"))),
             ];
+            const int Compared = 4;
+            foreach (var other in comparePaths.Select(Launcher))
+                programs.Add(($"compared {programs.Count - Compared + 1}", () => Child(timer, other.File, [.. other.Prefix, "--data-dir", dataDir, "--input", script])));
 
             // The first of each warms the disk cache and, for the app, creates its save file: later runs start as a returning reader does.
             foreach (var (_, run) in programs)
@@ -81,6 +87,7 @@ internal static class StartupBench
             var toFrame = programs.Select(_ => new Samples("ms")).ToArray();
             var peak = programs.Select(_ => new Samples("MB")).ToArray();
             var ratios = new[] { new Samples("x"), new Samples("x"), new Samples("x") };
+            var comparedRatios = comparePaths.Select(_ => new Samples("x")).ToArray();
             var load = new Samples("");
             for (var i = 0; i < Rounds; i++)
             {
@@ -101,18 +108,23 @@ internal static class StartupBench
                 ratios[0].Add(runs[0].FirstFrameMs / runs[1].FirstFrameMs);
                 ratios[1].Add(runs[0].FirstFrameMs / runs[2].FirstFrameMs);
                 ratios[2].Add(runs[0].FirstFrameMs / runs[3].FirstFrameMs);
+                for (var c = 0; c < comparedRatios.Length; c++) comparedRatios[c].Add(runs[Compared + c].FirstFrameMs / runs[2].FirstFrameMs);
             }
 
             output.WriteLine(Invariant($"start to first frame, seen through X DAMAGE: `{app} --data-dir DIR --input SCRIPT` (SCRIPT: wait {BareWindow.ShowSeconds}, quit) against `{bareWindow}`, `{bareWindow} {BareWindow.PanelArgument}` and the app with {AtSpiBridge.DisableVariable}=1; {Rounds} rounds of the four, interleaved, after one not counted; load average {load.Min:0.0}..{load.Max:0.0}"));
-            for (var p = 0; p < programs.Length; p++)
+            for (var c = 0; c < comparePaths.Count; c++)
+                output.WriteLine(Invariant($"  compared {c + 1}: {comparePaths[c]}"));
+            for (var p = 0; p < programs.Count; p++)
                 output.WriteLine(Invariant($"  {programs[p].Name,-22} to first frame {first[p].MedianMinMax()}; to its window's map {mapped[p].Median:0.0} ms, map to first frame {toFrame[p].MedianMinMax()}"));
             output.WriteLine(Invariant($"  app / bare clear only, round by round       {ratios[0].MedianMinMax("0.00")}"));
             output.WriteLine(Invariant($"  app / bare panel and text, round by round   {ratios[1].MedianMinMax("0.00")}  {Verdict(ratios[1].Median <= FirstFrameTargetRatio, Invariant($"{FirstFrameTargetRatio:0.0#} x"))}"));
+            for (var c = 0; c < comparedRatios.Length; c++)
+                output.WriteLine(Invariant($"  compared {c + 1} / bare panel and text, round by round {comparedRatios[c].MedianMinMax("0.00")}"));
             var bus = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 } ? "a session bus named" : "no session bus named, so nothing is exposed";
             output.WriteLine(Invariant($"  app / app not exposed (accessibility bus; {bus})   {ratios[2].MedianMinMax("0.00")}  {Verdict(ratios[2].Median <= ExposureTargetRatio, Invariant($"{ExposureTargetRatio:0.0#} x"))}"));
             WhereTheStartGoes(output, first[0].Median - first[2].Median);
             output.WriteLine(Invariant($"peak resident memory at the start (VmHWM, {BareWindow.ShowSeconds} s of frames, last read just before exit)"));
-            for (var p = 0; p < programs.Length; p++)
+            for (var p = 0; p < programs.Count; p++)
                 output.WriteLine(Invariant($"  {programs[p].Name,-22} {peak[p].MedianMinMax()}"));
             return 0;
         }
