@@ -23,6 +23,7 @@ public static class WindowedApp
     public static int Run(HostOptions options, IReadOnlyList<ScriptCommand>? script, TextWriter stderr, IClock? clock = null, Func<bool>? stopping = null)
     {
         if (options.FontPath == null) FontLocator.Prefetch();
+        SessionBus.Prefetch();
         Assets.BuiltInSounds.WarmUp();
         if (!Cli.OpenTrace(options.TracePath, Console.Out, stderr, out var traceOut)) return Cli.ExitUsage;
         var trace = new TraceWriter(traceOut, keep: false, errors: stderr);
