@@ -201,6 +201,7 @@ internal sealed unsafe class FontCache : IDisposable
             var inked = LetterIndices.Count(i => HasInk(glyphs[i].Image));
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, Codepoints.Length, px, GlyphPadding, 0);
+            CutUnusedRows(ref atlas, recs);
             // Drawing and measuring read only the atlas, the places and the metrics: the glyphs keep no bitmap of
             // their own (the font loader keeps a copy of each cut from the atlas, a few hundred kilobytes an atlas).
             for (var i = 0; i < Codepoints.Length; i++)
@@ -209,6 +210,32 @@ internal sealed unsafe class FontCache : IDisposable
                 glyphs[i].Image = default;
             }
             return new Raster(glyphs, recs, atlas, px, inked * 4 >= LetterIndices.Length * 3);
+        }
+
+        /// <summary>
+        /// The packer makes the atlas a power of two high, which can leave nearly half of it empty (the 40-pixel atlas of the
+        /// boot screen); the rows below the last glyph's padding are cut, so that there is less to upload and to keep. Every
+        /// glyph keeps its texels, and what bilinear sampling reaches past a glyph's padded edge (half a texel, the row below) is
+        /// still transparent.
+        /// The packer's small white square in the bottom-right corner (which shapes can be drawn with) moves up with it.
+        /// </summary>
+        internal static void CutUnusedRows(ref Raylib_cs.Image atlas, Rectangle* recs)
+        {
+            const int square = 3;
+            var used = 0;
+            for (var i = 0; i < Codepoints.Length; i++)
+                used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding + 1);
+            if (used < square || used >= atlas.Height || atlas.Width < square) return;
+            var pixel = Raylib.GetPixelDataSize(1, 1, atlas.Format);
+            var row = atlas.Width * pixel;
+            var corner = new byte[square * square * pixel];
+            for (var y = 0; y < square; y++)
+                new ReadOnlySpan<byte>((byte*)atlas.Data + (atlas.Height - square + y) * row + (atlas.Width - square) * pixel, square * pixel)
+                    .CopyTo(corner.AsSpan(y * square * pixel));
+            Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
+            for (var y = 0; y < square; y++)
+                corner.AsSpan(y * square * pixel, square * pixel)
+                    .CopyTo(new Span<byte>((byte*)atlas.Data + (used - square + y) * row + (atlas.Width - square) * pixel, square * pixel));
         }
 
         /// <summary>Cuts a one-channel glyph bitmap to at most px + 4 rows and 2·px + 2 columns; an image of no size is emptied.</summary>
