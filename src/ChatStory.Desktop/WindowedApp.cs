@@ -24,7 +24,6 @@ public static class WindowedApp
     {
         if (options.FontPath == null) FontLocator.Prefetch();
         SessionBus.Prefetch();
-        Assets.BuiltInSounds.WarmUp();
         if (!Cli.OpenTrace(options.TracePath, Console.Out, stderr, out var traceOut)) return Cli.ExitUsage;
         var trace = new TraceWriter(traceOut, keep: false, errors: stderr);
         try
@@ -48,6 +47,8 @@ public static class WindowedApp
                 OnClose = closed => closed.Write(preferences),
                 Title = StubManager.ProductName,
                 FirstLayout = ChatApp.FirstLayout,
+                // Made while the window opens, where there is a device to play them: a run without one never makes them.
+                SoundDeviceOpened = Assets.BuiltInSounds.WarmUp,
                 Router = _ => session.Router,
                 Frame = session.Frame,
                 Woken = session.Woken,

@@ -91,6 +91,8 @@ public sealed class WindowLoop : IDisposable
         // Raylib's settings for the whole process are made here, on the window thread, before the sound device's worker starts.
         WindowLibrary.QuietLog();
         var device = RaylibAudio.OpenDevice();
+        if (options.SoundDeviceOpened is { } opened)
+            device.ContinueWith(open => { if (open.Result) opened(); }, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously);
         var fonts = LocateFonts(options);
         var atlases = options.FirstLayout is { } first ? RasteriseAhead(fonts, options, first) : null;
         using var loop = Open(options, log, fonts, out var problem);

@@ -31,6 +31,12 @@ public sealed record WindowOptions
     /// </summary>
     public Func<Node>? FirstLayout { get; init; }
 
+    /// <summary>
+    /// Runs in the background once the sound device has opened, as the window opens (the app makes its sounds then); never
+    /// where no device opens, when nothing would play them.
+    /// </summary>
+    public Action? SoundDeviceOpened { get; init; }
+
     /// <summary>Runs at the start of every frame, before the frame's step (a test looks or injects input here).</summary>
     public Action<WindowLoop>? BeforeFrame { get; init; }
 

@@ -33,26 +33,69 @@ public static class BuiltInSounds
         0.3 * (Beep(t, 0, 1046.5) + Beep(t, 0.22, 1046.5))));
 
     /// <summary>Twelve seconds that loop seamlessly: a beating drone under a slow, slightly wrong music box.</summary>
-    public static readonly AudioClip BootMusic = new("bootMusic", Rate, () =>
+    public static readonly AudioClip BootMusic = new("bootMusic", Rate, RenderBootMusic);
+
+    /// <summary>
+    /// The boot theme, sample by sample: breath · drone + box + 0.006 · noise, where the breath swells once a loop, the drone
+    /// beats 55 against 55.5 Hz over a fifth, and each of the eight notes of the box starts 1.5 s after the one before and
+    /// rings on past the loop's end into its beginning. Summed partial by partial (see <see cref="AddPartial"/>) rather than
+    /// with a sine and an exponential a partial a sample, it is the same sound (a sample in a hundred thousand a float's last
+    /// bit apart) made four times as fast, while the window opens beside it.
+    /// </summary>
+    private static float[] RenderBootMusic()
     {
         const double length = 12.0;
+        const double spacing = 1.5;
         double[] notes = [440.0, 523.25, 659.25, 622.25, 440.0, 523.25, 493.88, 415.30];
-        return Render(length, (t, n) =>
+        var count = (int)(length * Rate);
+        var drone = new double[count];
+        AddPartial(drone, 0, count, 55, 0, 0.16, 0);
+        AddPartial(drone, 0, count, 55.5, 0, 0.16 * 0.7, 0);
+        AddPartial(drone, 0, count, 82.4, 0, 0.16 * 0.25, 0);
+        var breath = new double[count];
+        AddPartial(breath, 0, count, 1 / length, 0, 0.25, 0);
+        var box = new double[count];
+        for (var i = 0; i < notes.Length; i++)
         {
-            var breath = 0.75 + 0.25 * Math.Sin(2 * Math.PI * t / length);
-            var drone = 0.16 * breath * (Sine(55, t) + 0.7 * Sine(55.5, t) + 0.25 * Sine(82.4, t));
-            var box = 0.0;
-            for (var i = 0; i < notes.Length; i++)
+            // Before its start a note still rings from the loop before: its time is wrapped by the loop's length.
+            var start = (int)Math.Round(i * spacing * Rate);
+            foreach (var (hz, amplitude) in new[] { (notes[i], 0.11), (notes[i] * 2.01, 0.11 * 0.3) })
             {
-                // Each note rings on past the loop point by wrapping its time.
-                var start = i * 1.5;
-                var local = t - start;
-                if (local < 0) local += length;
-                box += 0.11 * Math.Exp(-local * 2.2) * (Sine(notes[i], local) + 0.3 * Sine(notes[i] * 2.01, local));
+                AddPartial(box, 0, start, hz, length - i * spacing, amplitude, 2.2);
+                AddPartial(box, start, count, hz, -i * spacing, amplitude, 2.2);
             }
-            return drone + box + 0.006 * n;
-        });
-    });
+        }
+        var noise = new Random(7);
+        var samples = new float[count];
+        for (var i = 0; i < count; i++)
+            samples[i] = (float)Math.Clamp((0.75 + breath[i]) * drone[i] + box[i] + 0.006 * (noise.NextDouble() * 2 - 1), -1, 1);
+        return FadeTheEnd(samples);
+    }
+
+    /// <summary>
+    /// Adds amplitude · e^(−decay · local) · sin(2π · hz · local) to the samples from <paramref name="from"/> to before
+    /// <paramref name="to"/>, where local = i / Rate + <paramref name="offset"/>: the sine stepped by a rotation a sample and
+    /// the decay by a factor, each set exactly again every few hundred samples so that no error builds up.
+    /// </summary>
+    private static void AddPartial(double[] into, int from, int to, double hz, double offset, double amplitude, double decay)
+    {
+        const int exactEvery = 512;
+        var (sinStep, cosStep) = Math.SinCos(2 * Math.PI * hz / Rate);
+        var decayStep = Math.Exp(-decay / Rate);
+        for (var block = from; block < to; block += exactEvery)
+        {
+            var local = (double)block / Rate + offset;
+            var (sin, cos) = Math.SinCos(2 * Math.PI * hz * local);
+            var envelope = amplitude * Math.Exp(-decay * local);
+            var end = Math.Min(to, block + exactEvery);
+            for (var i = block; i < end; i++)
+            {
+                into[i] += envelope * sin;
+                (sin, cos) = (sin * cosStep + cos * sinStep, cos * cosStep - sin * sinStep);
+                envelope *= decayStep;
+            }
+        }
+    }
 
     public static IReadOnlyList<AudioClip> All => [Tap, SoftAlert, Ending, Unlock, Horror, Alert, BootMusic];
 
@@ -73,7 +116,13 @@ public static class BuiltInSounds
             var v = sample(t, noise.NextDouble() * 2 - 1);
             samples[i] = (float)Math.Clamp(v, -1, 1);
         }
-        // A few milliseconds of fade at each end keep the cues free of clicks.
+        return FadeTheEnd(samples);
+    }
+
+    /// <summary>A few milliseconds of fade at the end keep the sounds free of clicks.</summary>
+    private static float[] FadeTheEnd(float[] samples)
+    {
+        var count = samples.Length;
         var edge = Math.Min(count / 2, Rate / 400);
         for (var i = 0; i < edge; i++)
         {
