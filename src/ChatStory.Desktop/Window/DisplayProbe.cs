@@ -90,9 +90,12 @@ public static unsafe class DisplayProbe
             return ((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(display, glx, &opcode, &firstEvent, &firstError) != 0;
     }
 
-    private sealed class Connection(nint library, nint close, nint display) : IDisposable
+    /// <summary>The connection a probe keeps open; <see cref="Display"/> is its Xlib display (0 off X11).</summary>
+    internal sealed class Connection(nint library, nint close, nint display) : IDisposable
     {
         private bool _closed;
+
+        public nint Display => _closed ? 0 : display;
 
         public void Dispose()
         {

@@ -248,6 +248,8 @@ public sealed class WindowLoop : IDisposable
     {
         using var display = DisplayProbe.Connect(out problem);
         if (display == null) return null;
+        // The desktop's work area and the window's frame are asked on the probe's connection while it stays open.
+        using var lent = WorkArea.Lend((display as DisplayProbe.Connection)?.Display ?? 0);
         problem = NoDisplayMessage;
         // Without AlwaysRunWindow Raylib blocks in its event poll while the window is minimised, so the loop would
         // never see the minimising (no pause, no reminder); the loop idles by itself instead.

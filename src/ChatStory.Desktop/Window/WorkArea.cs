@@ -76,14 +76,37 @@ internal static partial class WorkArea
             : default;
     }
 
-    /// <summary>Runs the queries of one answer on a connection of their own; X errors (a window gone meanwhile) make it answer null.</summary>
+    // A connection lent for a while (the display probe's, while the window opens), which the queries use instead of one of their own.
+    [ThreadStatic] private static nint _lent;
+
+    /// <summary>
+    /// Has the queries on this thread use <paramref name="display"/> (an Xlib connection that stays open meanwhile) until the
+    /// returned lease is disposed, instead of opening one each (about a millisecond apiece); 0 lends nothing.
+    /// </summary>
+    public static IDisposable Lend(nint display)
+    {
+        var before = _lent;
+        _lent = display;
+        return new Lease(before);
+    }
+
+    private sealed class Lease(nint before) : IDisposable
+    {
+        public void Dispose() => _lent = before;
+    }
+
+    /// <summary>
+    /// Runs the queries of one answer on a connection of their own (or the one lent); X errors (a window gone meanwhile)
+    /// make it answer null.
+    /// </summary>
     private static unsafe long[]? WithDisplay(Func<nint, long[]?> query)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
-            var display = XOpenDisplay(0);
+            var lent = _lent;
+            var display = lent != 0 ? lent : XOpenDisplay(0);
             if (display == 0) return null;
             // Xlib's own handler ends the process on any error: keep ours while asking, then put it back.
             var previous = XSetErrorHandler(&IgnoreError);
@@ -97,7 +120,7 @@ internal static partial class WorkArea
             finally
             {
                 XSetErrorHandler((delegate* unmanaged<nint, nint, int>)previous);
-                XCloseDisplay(display);
+                if (lent == 0) XCloseDisplay(display);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
