@@ -7,7 +7,7 @@ namespace ChatStory.Desktop.Window;
 /// <summary>
 /// The sound device through Raylib. Clips become 16-bit mono sounds on first use; one-shots play on aliases
 /// from a small pool per clip so they overlap; a looping output is restarted by <see cref="Update"/> when it
-/// ends. Without a sound device every call does nothing.
+/// ends. A clip played only on outputs is let go when the last one stops. Without a sound device every call does nothing.
 /// </summary>
 public sealed class RaylibAudio : IAudio, IDisposable
 {
@@ -155,12 +155,12 @@ public sealed class RaylibAudio : IAudio, IDisposable
     public void Play(object output, AudioClip clip, float volume, bool loop)
     {
         if (!IsReady) return;
-        Stop(output);
+        Stop(output, keeping: clip);
         if (SoundOf(clip) is not { } source) return;
         var voice = Raylib.LoadSoundAlias(source.Sound);
         Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(voice);
-        _outputs[output] = new Playing(voice, loop);
+        _outputs[output] = new Playing(voice, loop, clip);
     }
 
     public void SetVolume(object output, float volume)
@@ -169,21 +169,38 @@ public sealed class RaylibAudio : IAudio, IDisposable
             Raylib.SetSoundVolume(playing.Voice, Math.Clamp(volume, 0f, 1f));
     }
 
-    public void Stop(object output)
+    public void Stop(object output) => Stop(output, keeping: null);
+
+    private void Stop(object output, AudioClip? keeping)
     {
         if (!IsReady || !_outputs.Remove(output, out var playing)) return;
         Raylib.StopSound(playing.Voice);
         Raylib.UnloadSoundAlias(playing.Voice);
+        // A clip played only on outputs (the boot screen's music, twelve seconds: 4 MB in the device's format) is let
+        // go once none plays it; played again, it is made again from its samples.
+        if (playing.Clip != keeping && _clips.GetValueOrDefault(playing.Clip) is { PlayedOnce: false } sound
+            && !_outputs.Values.Any(p => p.Clip == playing.Clip))
+        {
+            sound.Unload();
+            _clips.Remove(playing.Clip);
+        }
     }
 
     public void PlayOneShot(AudioClip clip, float volume)
     {
         if (!IsReady || SoundOf(clip) is not { } source) return;
         var voice = source.FreeVoice();
+        source.PlayedOnce = true;
         Raylib.SetSoundVolume(voice.Sound, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(voice.Sound);
         voice.StartedAt = ++_started;
     }
+
+    /// <summary>Clips held as sounds now.</summary>
+    internal int ClipsHeld => _clips.Count(c => c.Value != null);
+
+    /// <summary>Whether an output's sound is playing now.</summary>
+    internal bool IsPlaying(object output) => IsReady && _outputs.TryGetValue(output, out var playing) && Raylib.IsSoundPlaying(playing.Voice);
 
     /// <summary>Whether a looping output is playing, which <see cref="Update"/> must keep restarting.</summary>
     public bool NeedsUpdates
@@ -259,7 +276,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
         }, _log);
     }
 
-    private sealed record Playing(Sound Voice, bool Loop);
+    private sealed record Playing(Sound Voice, bool Loop, AudioClip Clip);
 
     private sealed class Voice(Sound sound)
     {
@@ -273,6 +290,9 @@ public sealed class RaylibAudio : IAudio, IDisposable
         private readonly List<Voice> _voices = [new Voice(sound)];
 
         public Sound Sound { get; } = sound;
+
+        /// <summary>Whether it was played as a one-shot, whose voices stay loaded for the next.</summary>
+        public bool PlayedOnce { get; set; }
 
         /// <summary>A voice that is silent, a new one while the pool has room, else the one that started first.</summary>
         public Voice FreeVoice()

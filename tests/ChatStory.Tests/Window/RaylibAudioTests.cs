@@ -66,6 +66,43 @@ public class RaylibAudioTests
         else Assert.Empty(log.Lines);
     }
 
+    /// <summary>
+    /// A clip played only on outputs (the boot screen's music) is let go once none plays it and made again when one
+    /// plays it again; a clip played as a one-shot stays for the next.
+    /// </summary>
+    [Fact]
+    public void A_clip_played_only_on_outputs_is_let_go_when_the_last_stops_and_made_again_when_played_again()
+    {
+        using var audio = new RaylibAudio(new RecordingLog());
+        if (!audio.IsReady)
+        {
+            Assert.Skip("no sound device");
+            return;
+        }
+        audio.ListenerVolume = 0f; // heard nowhere
+        var music = new AudioClip("music", 22050, () => Enumerable.Range(0, 22050).Select(i => MathF.Sin(i * 0.05f) * 0.2f).ToArray());
+        var cue = new AudioClip("cue", 22050, () => Enumerable.Range(0, 2205).Select(i => MathF.Sin(i * 0.1f) * 0.2f).ToArray());
+        var (first, second) = (new object(), new object());
+
+        audio.Play(first, music, 1f, loop: true);
+        audio.Play(second, music, 1f, loop: true);
+        audio.PlayOneShot(cue, 1f);
+        audio.Play(first, music, 0.5f, loop: true); // played again on the same output: kept
+        Assert.Equal((2, true, true), (audio.ClipsHeld, audio.IsPlaying(first), audio.IsPlaying(second)));
+        audio.Stop(first);
+        Assert.Equal((2, true), (audio.ClipsHeld, audio.IsPlaying(second)));
+        audio.Stop(second);
+        Assert.Equal(1, audio.ClipsHeld);
+        audio.PlayOneShot(cue, 1f);
+        Assert.Equal(1, audio.ClipsHeld);
+
+        audio.Play(first, music, 1f, loop: true);
+        audio.Update();
+        Assert.Equal((2, true), (audio.ClipsHeld, audio.IsPlaying(first)));
+        audio.Stop(first);
+        Assert.Equal((1, false), (audio.ClipsHeld, audio.IsPlaying(first)));
+    }
+
     // The reader's mute and the app's listener volume meet in the device's master volume (one device for
     // the whole table: opening and closing a device over and over is not what the app does).
     [Fact]
