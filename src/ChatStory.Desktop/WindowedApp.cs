@@ -23,7 +23,6 @@ public static class WindowedApp
     public static int Run(HostOptions options, IReadOnlyList<ScriptCommand>? script, TextWriter stderr, IClock? clock = null, Func<bool>? stopping = null)
     {
         if (options.FontPath == null) FontLocator.Prefetch();
-        SessionBus.Prefetch();
         if (!Cli.OpenTrace(options.TracePath, Console.Out, stderr, out var traceOut)) return Cli.ExitUsage;
         var trace = new TraceWriter(traceOut, keep: false, errors: stderr);
         try
@@ -49,6 +48,8 @@ public static class WindowedApp
                 FirstLayout = ChatApp.FirstLayout,
                 // Made while the window opens, where there is a device to play them: a run without one never makes them.
                 SoundDeviceOpened = Assets.BuiltInSounds.WarmUp,
+                // Its search may ask the display, whose library reads the environment, which is set first.
+                Opening = SessionBus.Prefetch,
                 Router = _ => session.Router,
                 Frame = session.Frame,
                 Woken = session.Woken,

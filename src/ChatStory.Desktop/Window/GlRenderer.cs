@@ -67,38 +67,10 @@ public static partial class GlRenderer
     /// it. Dispose the result once the window's context is made: the variable goes again, so that the programs the app
     /// starts see the environment as it was. Null where nothing was set.
     /// </summary>
-    public static IDisposable? ChooseRasteriserThreads(long pixels)
-    {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(ThreadsVariable) != null) return null;
-        var threads = RasteriserThreadsFor(pixels, Environment.ProcessorCount);
-        // The driver reads the process's own environment, which Environment.SetEnvironmentVariable does not change here.
-        try
-        {
-            return SetEnv(ThreadsVariable, threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) == 0 ? new Unset() : null;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return null;
-        }
-    }
-
-    private sealed class Unset : IDisposable
-    {
-        private bool _done;
-
-        public void Dispose()
-        {
-            if (_done) return;
-            _done = true;
-            UnsetEnv(ThreadsVariable);
-        }
-    }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
-    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int UnsetEnv(string name);
+    public static IDisposable? ChooseRasteriserThreads(long pixels) =>
+        OperatingSystem.IsLinux()
+            ? NativeEnvironment.SetUnlessSet(ThreadsVariable, RasteriserThreadsFor(pixels, Environment.ProcessorCount).ToString(System.Globalization.CultureInfo.InvariantCulture))
+            : null;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial nint GetString(uint name);

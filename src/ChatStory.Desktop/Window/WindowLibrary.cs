@@ -34,6 +34,17 @@ internal static unsafe class WindowLibrary
         return false;
     }
 
+    /// <summary>The variable that names the compose table X's input method loads for the window.</summary>
+    public const string ComposeFileVariable = "XCOMPOSEFILE";
+
+    /// <summary>
+    /// The window reads keys, never text, so X's input method need not load the locale's table of compose sequences: half
+    /// a megabyte of it for a UTF-8 locale, parsed as the library starts and again as the window opens, about 25 ms each.
+    /// The input method is pointed at an empty table until the window is open (unless the user names one); dispose the
+    /// result then. Null where nothing was set.
+    /// </summary>
+    public static IDisposable? WithoutComposeTable() => NativeEnvironment.SetUnlessSet(ComposeFileVariable, "/dev/null");
+
     /// <summary>
     /// Limits Raylib's own log to errors. Raylib's process-wide settings (this level, the log callback of
     /// <see cref="WatchOpening"/>) are set from the window thread only: a worker that set them could switch off the

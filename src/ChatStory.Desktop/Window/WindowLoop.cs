@@ -87,6 +87,8 @@ public sealed class WindowLoop : IDisposable
     {
         // Before any thread of ours starts, which might read the environment as it changes.
         var threads = GlRenderer.ChooseRasteriserThreads(PlannedPixels(options));
+        var compose = WindowLibrary.WithoutComposeTable();
+        options.Opening?.Invoke();
         // The sound device opens while the window does; neither waits for the other.
         // Raylib's settings for the whole process are made here, on the window thread, before the sound device's worker starts.
         WindowLibrary.QuietLog();
@@ -97,6 +99,7 @@ public sealed class WindowLoop : IDisposable
         var atlases = options.FirstLayout is { } first ? RasteriseAhead(fonts, options, first) : null;
         using var loop = Open(options, log, fonts, out var problem);
         threads?.Dispose();
+        compose?.Dispose();
         if (loop == null)
         {
             RaylibAudio.Discard(device, log);

@@ -32,6 +32,12 @@ public sealed record WindowOptions
     public Func<Node>? FirstLayout { get; init; }
 
     /// <summary>
+    /// Runs on the window's thread as the run starts, once the process's environment is set for the window library and
+    /// before the window opens: background work that may read the environment starts here.
+    /// </summary>
+    public Action? Opening { get; init; }
+
+    /// <summary>
     /// Runs in the background once the sound device has opened, as the window opens (the app makes its sounds then); never
     /// where no device opens, when nothing would play them.
     /// </summary>
