@@ -10,8 +10,9 @@ namespace ChatStory.Bench;
 
 /// <summary>
 /// Time from process start to the first presented frame, and peak resident memory, of the app against two bare
-/// windows (one that only clears, one that draws a panel and a line of text) and against itself kept off the
-/// accessibility bus, each a child process started from here, the four interleaved. The first frame is seen on the display through X DAMAGE (see <see cref="DamageTimer"/>): the
+/// windows (one that only clears, one that draws a panel and a line of text, that one also with the empty compose table
+/// the app opens its window with) and against itself kept off the accessibility bus, each a child process started from
+/// here, all interleaved. The first frame is seen on the display through X DAMAGE (see <see cref="DamageTimer"/>): the
 /// children draw as they always do, nothing marks the frame. Peak memory is the child's VmHWM as last read from /proc
 /// just before it exits. Either program can be given as a path (for example the native builds); an assembly (.dll)
 /// is started through the dotnet host.
@@ -70,8 +71,12 @@ internal static class StartupBench
                 // The window kept off the accessibility bus: with a session bus, the exposure's cost to the first frame shows beside "app".
                 ("app, not exposed", () => Child(timer, app.File, [.. app.Prefix, "--data-dir", dataDir, "--input", script],
                     (AtSpiBridge.DisableVariable, "1"))),
+                // The app opens its window with an empty table of compose sequences (it reads keys, not text); the drawing
+                // bare window given the same shows the rest of the difference like for like.
+                ("bare, panel, no compose", () => Child(timer, bareWindow.File, [.. bareWindow.Prefix, BareWindow.PanelArgument],
+                    (WindowLibrary.ComposeFileVariable, "/dev/null"))),
             ];
-            const int Compared = 4;
+            const int Compared = 5;
             foreach (var other in comparePaths.Select(Launcher))
                 programs.Add(($"compared {programs.Count - Compared + 1}", () => Child(timer, other.File, [.. other.Prefix, "--data-dir", dataDir, "--input", script])));
 
@@ -86,7 +91,7 @@ internal static class StartupBench
             var mapped = programs.Select(_ => new Samples("ms")).ToArray();
             var toFrame = programs.Select(_ => new Samples("ms")).ToArray();
             var peak = programs.Select(_ => new Samples("MB")).ToArray();
-            var ratios = new[] { new Samples("x"), new Samples("x"), new Samples("x") };
+            var ratios = new[] { new Samples("x"), new Samples("x"), new Samples("x"), new Samples("x") };
             var comparedRatios = comparePaths.Select(_ => new Samples("x")).ToArray();
             var load = new Samples("");
             for (var i = 0; i < Rounds; i++)
@@ -108,16 +113,18 @@ internal static class StartupBench
                 ratios[0].Add(runs[0].FirstFrameMs / runs[1].FirstFrameMs);
                 ratios[1].Add(runs[0].FirstFrameMs / runs[2].FirstFrameMs);
                 ratios[2].Add(runs[0].FirstFrameMs / runs[3].FirstFrameMs);
+                ratios[3].Add(runs[0].FirstFrameMs / runs[4].FirstFrameMs);
                 for (var c = 0; c < comparedRatios.Length; c++) comparedRatios[c].Add(runs[Compared + c].FirstFrameMs / runs[2].FirstFrameMs);
             }
 
-            output.WriteLine(Invariant($"start to first frame, seen through X DAMAGE: `{app} --data-dir DIR --input SCRIPT` (SCRIPT: wait {BareWindow.ShowSeconds}, quit) against `{bareWindow}`, `{bareWindow} {BareWindow.PanelArgument}` and the app with {AtSpiBridge.DisableVariable}=1; {Rounds} rounds of the four, interleaved, after one not counted; load average {load.Min:0.0}..{load.Max:0.0}"));
+            output.WriteLine(Invariant($"start to first frame, seen through X DAMAGE: `{app} --data-dir DIR --input SCRIPT` (SCRIPT: wait {BareWindow.ShowSeconds}, quit) against `{bareWindow}`, `{bareWindow} {BareWindow.PanelArgument}` (also with {WindowLibrary.ComposeFileVariable}=/dev/null, as the app opens its window) and the app with {AtSpiBridge.DisableVariable}=1{(comparePaths.Count > 0 ? " and the builds compared" : "")}; {Rounds} rounds of them all, interleaved, after one not counted; load average {load.Min:0.0}..{load.Max:0.0}"));
             for (var c = 0; c < comparePaths.Count; c++)
                 output.WriteLine(Invariant($"  compared {c + 1}: {comparePaths[c]}"));
             for (var p = 0; p < programs.Count; p++)
                 output.WriteLine(Invariant($"  {programs[p].Name,-22} to first frame {first[p].MedianMinMax()}; to its window's map {mapped[p].Median:0.0} ms, map to first frame {toFrame[p].MedianMinMax()}"));
             output.WriteLine(Invariant($"  app / bare clear only, round by round       {ratios[0].MedianMinMax("0.00")}"));
             output.WriteLine(Invariant($"  app / bare panel and text, round by round   {ratios[1].MedianMinMax("0.00")}  {Verdict(ratios[1].Median <= FirstFrameTargetRatio, Invariant($"{FirstFrameTargetRatio:0.0#} x"))}"));
+            output.WriteLine(Invariant($"  app / bare panel and text with no compose table either, round by round   {ratios[3].MedianMinMax("0.00")}"));
             for (var c = 0; c < comparedRatios.Length; c++)
                 output.WriteLine(Invariant($"  compared {c + 1} / bare panel and text, round by round {comparedRatios[c].MedianMinMax("0.00")}"));
             var bus = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 } ? "a session bus named" : "no session bus named, so nothing is exposed";
