@@ -53,7 +53,7 @@ public static class Program
     };
     private static readonly Option<string[]> CompareEnvOption = new("--compare-env")
     {
-        Description = "NAME=VALUE: the app with this environment variable set, measured beside it, interleaved (repeatable).",
+        Description = "NAME=VALUE: the app with this environment variable set, its CPU per revealed line and first frame measured beside it, interleaved (repeatable).",
     };
 
     public static int Main(string[] args)

@@ -33,15 +33,20 @@ internal static class StartupBench
 
     /// <param name="comparePaths">Other builds of the app, each started in every round beside the others and set against the
     /// drawing bare window in the same way.</param>
-    public static int Run(TextWriter output, string appPath, string barePath, IReadOnlyList<string>? comparePaths = null)
+    /// <param name="compareEnvironment">NAME=VALUE: the app with a variable set, compared in the same way.</param>
+    public static int Run(TextWriter output, string appPath, string barePath, IReadOnlyList<string>? comparePaths = null,
+        IReadOnlyList<string>? compareEnvironment = null)
     {
         comparePaths ??= [];
+        compareEnvironment ??= [];
+        // What is compared, as the lines figure names it: builds by their path, variables as NAME=VALUE.
+        var compared = comparePaths.Concat(compareEnvironment).ToList();
         if (!OperatingSystem.IsLinux())
         {
             output.WriteLine("start-up and peak memory: skipped, the children's memory is read from /proc (Linux only)");
             return 0;
         }
-        foreach (var (path, what) in new[] { (appPath, "app"), (barePath, "bare window") }.Concat(comparePaths.Select(c => (c, "compared build"))))
+        foreach (var (path, what) in new[] { (appPath, "app"), (barePath, "bare window") }.Concat(comparePaths.Select(c => (c, "compared build"))).ToArray())
             if (!File.Exists(path))
             {
                 output.WriteLine($"start-up and peak memory: could not measure: no {what} at {path}");
@@ -79,6 +84,11 @@ internal static class StartupBench
             const int Compared = 5;
             foreach (var other in comparePaths.Select(Launcher))
                 programs.Add(($"compared {programs.Count - Compared + 1}", () => Child(timer, other.File, [.. other.Prefix, "--data-dir", dataDir, "--input", script])));
+            foreach (var variable in compareEnvironment)
+            {
+                var (name, value) = (variable[..variable.IndexOf('=')], variable[(variable.IndexOf('=') + 1)..]);
+                programs.Add(($"compared {programs.Count - Compared + 1}", () => Child(timer, app.File, [.. app.Prefix, "--data-dir", dataDir, "--input", script], (name, value))));
+            }
 
             // The first of each warms the disk cache and, for the app, creates its save file: later runs start as a returning reader does.
             foreach (var (_, run) in programs)
@@ -92,7 +102,7 @@ internal static class StartupBench
             var toFrame = programs.Select(_ => new Samples("ms")).ToArray();
             var peak = programs.Select(_ => new Samples("MB")).ToArray();
             var ratios = new[] { new Samples("x"), new Samples("x"), new Samples("x"), new Samples("x") };
-            var comparedRatios = comparePaths.Select(_ => new Samples("x")).ToArray();
+            var comparedRatios = compared.Select(_ => new Samples("x")).ToArray();
             var load = new Samples("");
             for (var i = 0; i < Rounds; i++)
             {
@@ -117,9 +127,9 @@ internal static class StartupBench
                 for (var c = 0; c < comparedRatios.Length; c++) comparedRatios[c].Add(runs[Compared + c].FirstFrameMs / runs[2].FirstFrameMs);
             }
 
-            output.WriteLine(Invariant($"start to first frame, seen through X DAMAGE: `{app} --data-dir DIR --input SCRIPT` (SCRIPT: wait {BareWindow.ShowSeconds}, quit) against `{bareWindow}`, `{bareWindow} {BareWindow.PanelArgument}` (also with {WindowLibrary.ComposeFileVariable}=/dev/null, as the app opens its window) and the app with {AtSpiBridge.DisableVariable}=1{(comparePaths.Count > 0 ? " and the builds compared" : "")}; {Rounds} rounds of them all, interleaved, after one not counted; load average {load.Min:0.0}..{load.Max:0.0}"));
-            for (var c = 0; c < comparePaths.Count; c++)
-                output.WriteLine(Invariant($"  compared {c + 1}: {comparePaths[c]}"));
+            output.WriteLine(Invariant($"start to first frame, seen through X DAMAGE: `{app} --data-dir DIR --input SCRIPT` (SCRIPT: wait {BareWindow.ShowSeconds}, quit) against `{bareWindow}`, `{bareWindow} {BareWindow.PanelArgument}` (also with {WindowLibrary.ComposeFileVariable}=/dev/null, as the app opens its window) and the app with {AtSpiBridge.DisableVariable}=1{(compared.Count > 0 ? " and what is compared" : "")}; {Rounds} rounds of them all, interleaved, after one not counted; load average {load.Min:0.0}..{load.Max:0.0}"));
+            for (var c = 0; c < compared.Count; c++)
+                output.WriteLine(Invariant($"  compared {c + 1}: {compared[c]}"));
             for (var p = 0; p < programs.Count; p++)
                 output.WriteLine(Invariant($"  {programs[p].Name,-22} to first frame {first[p].MedianMinMax()}; to its window's map {mapped[p].Median:0.0} ms, map to first frame {toFrame[p].MedianMinMax()}"));
             output.WriteLine(Invariant($"  app / bare clear only, round by round       {ratios[0].MedianMinMax("0.00")}"));

@@ -35,7 +35,7 @@ public static class WindowBench
                 new Dictionary<string, string> { [e[..e.IndexOf('=')]] = e[(e.IndexOf('=') + 1)..] })));
             exits.Add(LineCostBench.Run(output, variants));
         }
-        if (Wanted("startup")) exits.Add(StartupBench.Run(output, app, bare, compareApps));
+        if (Wanted("startup")) exits.Add(StartupBench.Run(output, app, bare, compareApps, compareEnvironment));
         if (Wanted("memory")) exits.Add(WholeReadingBench.Memory(output, app, bare));
         if (Wanted("autoplay")) exits.Add(WholeReadingBench.AutoplayWait(output, app));
         output.WriteLine(Samples.Invariant($"load average at the end {LineCostBench.LoadAverage():0.0}"));
