@@ -73,12 +73,13 @@ public class RaylibAudioTests
     [Fact]
     public void A_clip_played_only_on_outputs_is_let_go_when_the_last_stops_and_made_again_when_played_again()
     {
+        // A sound server of its own (a null sink), so that the device opens where the machine has none, as under CI;
+        // a server the environment names is used as it is.
+        RealDesktop.NeedsPrograms.Require("pulseaudio", "pactl");
+        using var session = new RealDesktop.DesktopSession();
+        using var server = NativeEnvironment.SetUnlessSet("PULSE_SERVER", session.StartSound());
         using var audio = new RaylibAudio(new RecordingLog());
-        if (!audio.IsReady)
-        {
-            Assert.Skip("no sound device");
-            return;
-        }
+        Assert.True(audio.IsReady, "the sound device did not open on the test's own sound server");
         audio.ListenerVolume = 0f; // heard nowhere
         var music = new AudioClip("music", 22050, () => Enumerable.Range(0, 22050).Select(i => MathF.Sin(i * 0.05f) * 0.2f).ToArray());
         var cue = new AudioClip("cue", 22050, () => Enumerable.Range(0, 2205).Select(i => MathF.Sin(i * 0.1f) * 0.2f).ToArray());
