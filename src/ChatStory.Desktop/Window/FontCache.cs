@@ -227,15 +227,14 @@ internal sealed unsafe class FontCache : IDisposable
                 used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + GlyphPadding + 1);
             if (used < square || used >= atlas.Height || atlas.Width < square) return;
             var pixel = Raylib.GetPixelDataSize(1, 1, atlas.Format);
-            var row = atlas.Width * pixel;
-            var corner = new byte[square * square * pixel];
-            for (var y = 0; y < square; y++)
-                new ReadOnlySpan<byte>((byte*)atlas.Data + (atlas.Height - square + y) * row + (atlas.Width - square) * pixel, square * pixel)
-                    .CopyTo(corner.AsSpan(y * square * pixel));
+            var width = square * pixel;
+            // One row of the square, its rows counted from the image's bottom.
+            static Span<byte> SquareRow(Raylib_cs.Image image, int pixel, int y) =>
+                new((byte*)image.Data + ((image.Height - square + y) * image.Width + image.Width - square) * pixel, square * pixel);
+            var corner = new byte[square * width];
+            for (var y = 0; y < square; y++) SquareRow(atlas, pixel, y).CopyTo(corner.AsSpan(y * width));
             Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, used));
-            for (var y = 0; y < square; y++)
-                corner.AsSpan(y * square * pixel, square * pixel)
-                    .CopyTo(new Span<byte>((byte*)atlas.Data + (used - square + y) * row + (atlas.Width - square) * pixel, square * pixel));
+            for (var y = 0; y < square; y++) corner.AsSpan(y * width, width).CopyTo(SquareRow(atlas, pixel, y));
         }
 
         /// <summary>Cuts a one-channel glyph bitmap to at most px + 4 rows and 2·px + 2 columns; an image of no size is emptied.</summary>

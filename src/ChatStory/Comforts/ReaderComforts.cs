@@ -334,15 +334,10 @@ public sealed class ReaderComforts : Component, IFrameHook
             if (_fontsLater is { } later)
             {
                 _fontsLater = null;
-                _fonts = WithDefault(later());
+                var found = later();
+                _fonts = found.Count > 0 ? found : _fonts;
             }
             return _fonts;
-        }
-        set
-        {
-            _fontsLater = null;
-            _fonts = WithDefault(value);
-            ApplyLook();
         }
     }
 
@@ -359,8 +354,6 @@ public sealed class ReaderComforts : Component, IFrameHook
             ApplyLook();
         }
     }
-
-    private static IReadOnlyList<ReaderFont> WithDefault(IReadOnlyList<ReaderFont> fonts) => fonts.Count > 0 ? fonts : [new ReaderFont("Default", null)];
 
     private IReadOnlyList<ReaderFont> _fonts = [new ReaderFont("Default", null)];
     private Func<IReadOnlyList<ReaderFont>>? _fontsLater;
