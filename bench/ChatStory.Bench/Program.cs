@@ -41,6 +41,7 @@ public static class Program
     private static readonly Option<int> CountOption = new("--count") { Description = "How many cases of the font attacks.", DefaultValueFactory = _ => 1 };
     private static readonly Option<bool> UncheckedOption = new("--unchecked") { Description = "Skip the font check: the bytes go straight to the atlas loading." };
     private static readonly Argument<string> FontFileArgument = new("file") { Description = "The font file, as given with --font." };
+    private static readonly Option<bool> SettleOption = new("--settle") { Description = "Set the heap up as the app's window process does first." };
     private static readonly Option<bool> StartupOnlyOption = new("--startup-only") { Description = "Only the first frame and peak memory, not the draw time." };
     private static readonly Option<string[]> OnlyOption = new("--only")
     {
@@ -108,6 +109,11 @@ public static class Program
         var fontLoad = new Command("font-load", "Load one font file through the font look-up and atlas loading.") { FontFileArgument, UncheckedOption };
         fontLoad.SetAction(result => exit = Fonts.FontLoad.OneFile(Path.GetFullPath(result.GetValue(FontFileArgument)!), result.GetValue(UncheckedOption), Console.Out));
         root.Add(fontLoad);
+
+        // The heap test's child: large blocks allocated and freed in a heap no other test has used.
+        var heapBlocks = new Command("heap-blocks", "Allocate and free large blocks one after another and say whether each was a mapping of its own.") { SettleOption };
+        heapBlocks.SetAction(result => exit = HeapBlocks.Run(result.GetValue(SettleOption), Console.Out));
+        root.Add(heapBlocks);
 
         // A bare window program built with the same library: the floor the app's start-up is measured against.
         var bare = new Command("bare-window", "Open an empty window, present one frame, and exit (a benchmark floor).");

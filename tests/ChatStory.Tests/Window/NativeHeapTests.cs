@@ -1,34 +1,32 @@
-using System.Runtime.InteropServices;
-using ChatStory.Desktop.Window;
+using System.Diagnostics;
+using ChatStory.Bench;
 
 namespace ChatStory.Tests.Window;
 
 /// <summary>
 /// A large block is a mapping of its own again after one was freed: glibc by itself would raise its bound to the freed
-/// block's size, and serve the next such block from the heap, where it stays resident once freed.
+/// block's size, and serve the next such block from the heap, where it stays resident once freed. Run in a child process,
+/// whose heap no other test has left free blocks in.
 /// </summary>
-public sealed unsafe class NativeHeapTests
+public sealed class NativeHeapTests
 {
     [Fact]
-    public void Large_blocks_stay_mappings_of_their_own_after_one_is_freed()
+    public async Task Large_blocks_stay_mappings_of_their_own_after_one_is_freed()
     {
-        if (!OperatingSystem.IsLinux()) Assert.Skip("glibc's heap, on Linux");
-        if (!NativeHeap.ReturnLargeBlocks()) Assert.Skip("the heap's bounds are set through the environment for this run");
-
-        const int size = NativeHeap.LargeBlockBytes * 2;
-        for (var i = 0; i < 3; i++)
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            var block = NativeMemory.Alloc(size);
-            try
-            {
-                // glibc marks a chunk that is a mapping of its own in the size word before it (bit 1).
-                var sizeWord = ((nuint*)block)[-1];
-                Assert.True((sizeWord & 2) != 0, $"block {i + 1} of {size} bytes came from the heap, not a mapping of its own");
-            }
-            finally
-            {
-                NativeMemory.Free(block);
-            }
-        }
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in (string[])[Path.Combine(AppContext.BaseDirectory, "chatstory-bench.dll"), "heap-blocks", "--settle"]) start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        var stderr = child.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        var output = await child.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        await child.WaitForExitAsync(TestContext.Current.CancellationToken);
+        Assert.True(child.ExitCode == 0, $"the child exited with {child.ExitCode}: {await stderr}");
+        if (output.StartsWith("skipped: ", StringComparison.Ordinal)) Assert.Skip(output["skipped: ".Length..].Trim());
+        var blocks = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(Enumerable.Range(1, HeapBlocks.Blocks).Select(i => $"block {i} mapped"), blocks);
     }
 }
