@@ -70,7 +70,7 @@ internal static class LineCostBench
                         }
                         perLine[v][s].Add(ms);
                     }
-            output.WriteLine(Invariant($"whole-process CPU per revealed line (all threads, /proc), next tapped once a second; {MeasuredLines} lines after {WarmupLines}; {Runs} runs of each, interleaved; load average {load.Min:0.0}..{load.Max:0.0} (uptime)"));
+            output.WriteLine(Invariant($"whole-process CPU per revealed line (all threads, /proc: the threads' schedstat in ns, the process's stat in ticks where a thread ended), next tapped once a second; {MeasuredLines} lines after {WarmupLines}; {Runs} runs of each, interleaved; load average {load.Min:0.0}..{load.Max:0.0} (uptime)"));
             for (var s = 0; s < sizes.Length; s++)
                 for (var v = 0; v < variants.Count; v++)
                 {
@@ -123,8 +123,10 @@ internal static class LineCostBench
         var to = from + MeasuredLines * LineSeconds;
         SleepUntil(start, from);
         var before = CpuSeconds(stat);
+        var beforeTasks = WholeReadingBench.TaskCpuSeconds(process.Id);
         SleepUntil(start, to);
         var after = CpuSeconds(stat);
+        var afterTasks = WholeReadingBench.TaskCpuSeconds(process.Id);
         if (!process.WaitForExit(60_000))
         {
             try { process.Kill(); } catch (InvalidOperationException) { }
@@ -133,8 +135,17 @@ internal static class LineCostBench
         _ = stdout.Result;
         if (process.ExitCode != 0) return (0, $"the app exited with {process.ExitCode}: {stderr.Result.Trim()}");
         if (before is not { } b || after is not { } a) return (0, "the app ended before its lines were read");
-        return ((a - b) * 1000 / MeasuredLines, null);
+        return (Spent(a - b, afterTasks - beforeTasks) * 1000 / MeasuredLines, null);
     }
+
+    /// <summary>
+    /// The CPU seconds spent between two looks: the threads' own counts (to the nanosecond) where they hold it all, else
+    /// the process's (in whole clock ticks, which alone would move a line's figure by 0.7 ms). The threads' sum misses a
+    /// thread that ended between the looks; the process's count keeps it, so a sum short of it by more than the two
+    /// looks' rounding (a tick each) lost one.
+    /// </summary>
+    internal static double Spent(double process, double? threads) =>
+        threads is { } t && process - t <= 2.0 / ClockTicks ? t : process;
 
     internal static void SleepUntil(long start, double seconds)
     {
@@ -142,7 +153,7 @@ internal static class LineCostBench
         if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
-    /// <summary>User and system CPU seconds of a process, every thread, from its /proc stat; null once it is gone.</summary>
+    /// <summary>User and system CPU seconds of a process, every thread (also those that ended), from its /proc stat; null once it is gone.</summary>
     internal static double? CpuSeconds(string stat)
     {
         string text;

@@ -201,7 +201,7 @@ internal static class WholeReadingBench
     }
 
     /// <summary>CPU seconds of every thread of a process, to the nanosecond (the first field of each task's schedstat); null once it is gone.</summary>
-    private static double? TaskCpuSeconds(int pid)
+    internal static double? TaskCpuSeconds(int pid)
     {
         try
         {

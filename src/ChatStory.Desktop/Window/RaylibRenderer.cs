@@ -1,6 +1,7 @@
 using ChatStory.Desktop.Hosting;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using ChatStory.Runtime;
 using Raylib_cs;
 using Image = ChatStory.Runtime.Image;
@@ -24,6 +25,7 @@ public sealed class RaylibRenderer : IDisposable
     private readonly Dictionary<string, (FontCache Cache, int IdBase)> _storyFonts = new();
     private readonly ShapePainter _painter = new();
     private readonly UiLayout.Visitor _visit;
+    private readonly UiLayout.Visitor _place;
     private readonly UiLayout.Fitters _fitter;
     private readonly Func<string, float> _measure;
     private readonly ConditionalWeakTable<FitToText, FitEntry> _fits = new();
@@ -49,6 +51,7 @@ public sealed class RaylibRenderer : IDisposable
         _fonts = new FontCache(faces, log);
         _log = log;
         _visit = Visit;
+        _place = (node, box, clip) => _placed.Add(new Placed(node, box, clip));
         _fitter = new UiLayout.Fitters(
             (fit, full) => FitText(fit, full) is var width && width != fit.FittedWidth ? Changed(width) : width,
             (fit, full) => FitHeightOf(fit, full) is var height && !FitHeight.Same(fit.FittedHeight, height) ? Changed(height) : height);
@@ -91,13 +94,10 @@ public sealed class RaylibRenderer : IDisposable
         // Measured for this frame already: the sizes stand, and the walk only draws.
         var measured = _measured == world;
         if (!measured) BeginFrame(world);
+        if (regions == null) DrawIn(world, null, measured);
+        else for (var i = 0; i < regions.Count; i++) DrawIn(world, regions[i], measured || i > 0);
         _measured = null;
-        if (regions == null)
-        {
-            DrawIn(world, null, measured);
-            return;
-        }
-        for (var i = 0; i < regions.Count; i++) DrawIn(world, regions[i], measured || i > 0);
+        _placedValid = false;
     }
 
     private void DrawIn(World world, Box? region, bool measured)
@@ -126,7 +126,8 @@ public sealed class RaylibRenderer : IDisposable
         _background = Camera.Main(world)?.background ?? DefaultBackground;
         _underfill = _scheme.Shape(_background);
         SetClip(Fit.Canvas);
-        UiLayout.Walk(world, Fit.Canvas, _visit, measured ? default : _fitter);
+        if (measured) Walk(world, _visit);
+        else UiLayout.Walk(world, Fit.Canvas, _visit, _fitter);
         if (_underfill != null) FillUnder();
         Raylib.EndScissorMode();
     }
@@ -150,14 +151,38 @@ public sealed class RaylibRenderer : IDisposable
     {
         BeginFrame(world);
         _measured = world;
+        _placedValid = false;
         if (Fit.Scale <= 0) return;
         for (var walk = 0; walk < MeasureWalks; walk++)
         {
             var changes = _fitChanges;
-            UiLayout.Walk(world, Fit.Canvas, static (_, _, _) => { }, _fitter);
-            if (_fitChanges == changes) break;
+            _placed.Clear();
+            UiLayout.Walk(world, Fit.Canvas, _place, _fitter);
+            if (_fitChanges != changes) continue;
+            _placedValid = true;
+            break;
         }
     }
+
+    /// <summary>
+    /// Visits the nodes of a world as a walk of its layout would, in the same order with the same rectangles and clips:
+    /// between <see cref="Measure"/> and the frame's <see cref="Draw"/> from the places the measuring walk found (a walk
+    /// in which no size moved places every node as any later walk does until the world changes), else by walking.
+    /// </summary>
+    public void Walk(World world, UiLayout.Visitor visit)
+    {
+        if (_placedValid && _measured == world)
+        {
+            foreach (var p in CollectionsMarshal.AsSpan(_placed)) visit(p.Node, p.Box, p.Clip);
+            return;
+        }
+        UiLayout.Walk(world, Fit.Canvas, visit);
+    }
+
+    // The places of the last measuring walk, valid while no size moved in it and until the frame is drawn.
+    private readonly record struct Placed(Node Node, Box Box, Box Clip);
+    private readonly List<Placed> _placed = new();
+    private bool _placedValid;
 
     /// <summary>What a frame's drawing and measuring start from: the reader's look, the window's fit and scale, the fonts.</summary>
     private void BeginFrame(World world)

@@ -57,6 +57,8 @@ public sealed class WindowLoop : IDisposable
     private readonly SceneSignature _shown = new();
     private readonly SceneSignature _scene = new();
     private readonly SceneSignature.TextExtent _textExtent;
+    // The frame's nodes as the renderer measured them (see RaylibRenderer.Walk).
+    private readonly Action<World, UiLayout.Visitor> _measuredWalk;
     private bool _shownValid;
     private (CanvasFit, int, int) _shownView;
 
@@ -66,6 +68,7 @@ public sealed class WindowLoop : IDisposable
         _log = log;
         _renderer = new RaylibRenderer(faces, log);
         _textExtent = _renderer.TextExtent;
+        _measuredWalk = _renderer.Walk;
         // Told when the display server wants the picture again, the loop need not show it again as often on its own.
         _pacer = new IdlePacer(() => _wall.Elapsed.TotalSeconds, ExposeEvents.Install() ? IdlePacer.HeardRefreshSeconds : IdlePacer.RefreshSeconds);
         var gl = GlRenderer.Name();
@@ -457,7 +460,7 @@ public sealed class WindowLoop : IDisposable
         if (!minimized) _renderer.Measure(world);
         if (incremental)
         {
-            regions = _scene.Capture(world, Fit.Canvas, _textExtent).RegionsSince(_shownValid && view == _shownView ? _shown : null);
+            regions = _scene.Capture(world, Fit.Canvas, _textExtent, _measuredWalk).RegionsSince(_shownValid && view == _shownView ? _shown : null);
             if (regions is { Count: 0 })
             {
                 // Idle and unchanged, the picture shown stands: it is shown again only when the display server asked for
