@@ -98,6 +98,7 @@ public sealed class RaylibRenderer : IDisposable
         else for (var i = 0; i < regions.Count; i++) DrawIn(world, regions[i], measured || i > 0);
         _measured = null;
         _placedValid = false;
+        _placed.Clear(); // holds no node of the frame past it
     }
 
     private void DrawIn(World world, Box? region, bool measured)

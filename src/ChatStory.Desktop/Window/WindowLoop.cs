@@ -460,7 +460,7 @@ public sealed class WindowLoop : IDisposable
         if (!minimized) _renderer.Measure(world);
         if (incremental)
         {
-            regions = _scene.Capture(world, Fit.Canvas, _textExtent, _measuredWalk).RegionsSince(_shownValid && view == _shownView ? _shown : null);
+            regions = _scene.Capture(world, Fit.Canvas, _textExtent, minimized ? null : _measuredWalk).RegionsSince(_shownValid && view == _shownView ? _shown : null);
             if (regions is { Count: 0 })
             {
                 // Idle and unchanged, the picture shown stands: it is shown again only when the display server asked for
