@@ -123,10 +123,10 @@ internal static class LineCostBench
         var to = from + MeasuredLines * LineSeconds;
         SleepUntil(start, from);
         var before = CpuSeconds(stat);
-        var beforeTasks = WholeReadingBench.TaskCpuSeconds(process.Id);
+        var beforeTasks = WholeReadingBench.TaskCpu(process.Id);
         SleepUntil(start, to);
         var after = CpuSeconds(stat);
-        var afterTasks = WholeReadingBench.TaskCpuSeconds(process.Id);
+        var afterTasks = WholeReadingBench.TaskCpu(process.Id);
         if (!process.WaitForExit(60_000))
         {
             try { process.Kill(); } catch (InvalidOperationException) { }
@@ -135,14 +135,15 @@ internal static class LineCostBench
         _ = stdout.Result;
         if (process.ExitCode != 0) return (0, $"the app exited with {process.ExitCode}: {stderr.Result.Trim()}");
         if (before is not { } b || after is not { } a) return (0, "the app ended before its lines were read");
-        return (Spent(a - b, afterTasks - beforeTasks) * 1000 / MeasuredLines, null);
+        var threads = beforeTasks is { } bt && afterTasks is { } at ? WholeReadingBench.CpuBetween(bt, at) : (double?)null;
+        return (Spent(a - b, threads) * 1000 / MeasuredLines, null);
     }
 
     /// <summary>
     /// The CPU seconds spent between two looks: the threads' own counts (to the nanosecond) where they hold it all, else
-    /// the process's (in whole clock ticks, which alone would move a line's figure by 0.7 ms). The threads' sum misses a
-    /// thread that ended between the looks; the process's count keeps it, so a sum short of it by more than the two
-    /// looks' rounding (a tick each) lost one.
+    /// the process's (in whole clock ticks, which alone would move a line's figure by 0.7 ms). The threads' counts miss
+    /// what a thread that ended between the looks ran since the first; the process's count keeps it, so threads short of
+    /// it by more than the two looks' rounding (a tick each) lost some.
     /// </summary>
     internal static double Spent(double process, double? threads) =>
         threads is { } t && process - t <= 2.0 / ClockTicks ? t : process;

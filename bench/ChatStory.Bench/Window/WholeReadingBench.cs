@@ -147,10 +147,14 @@ internal static class WholeReadingBench
                 var stderr = process.StandardError.ReadToEndAsync();
                 LineCostBench.SleepUntil(start, AutoplayFromSeconds);
                 var samples = new List<(double At, double Cpu)>();
+                Dictionary<int, long>? last = null;
+                double cpu = 0;
                 for (var t = AutoplayFromSeconds; t <= AutoplayToSeconds; t += SampleSeconds)
                 {
                     LineCostBench.SleepUntil(start, t);
-                    if (TaskCpuSeconds(process.Id) is not { } cpu) break;
+                    if (TaskCpu(process.Id) is not { } threads) break;
+                    if (last != null) cpu += CpuBetween(last, threads);
+                    last = threads;
                     samples.Add((Microseconds(start, Stopwatch.GetTimestamp()) / 1e6, cpu));
                 }
                 if (!process.WaitForExit(60_000))
@@ -193,31 +197,43 @@ internal static class WholeReadingBench
         {
             var (from, to) = (samples[i - 1].At, samples[i].At);
             if (busy.Any(b => b - LineMarginSeconds < to && from < b + LineMarginSeconds)) continue;
-            // A thread that ended takes its time with it: such a step counts as none.
-            cpu += Math.Max(0, samples[i].Cpu - samples[i - 1].Cpu);
+            cpu += samples[i].Cpu - samples[i - 1].Cpu;
             seconds += to - from;
         }
         return seconds > 0 ? (cpu / seconds, seconds) : (0, 0);
     }
 
-    /// <summary>CPU seconds of every thread of a process, to the nanosecond (the first field of each task's schedstat); null once it is gone.</summary>
-    internal static double? TaskCpuSeconds(int pid)
+    /// <summary>CPU nanoseconds of each thread of a process by its id (the first field of each task's schedstat); null once it is gone.</summary>
+    internal static Dictionary<int, long>? TaskCpu(int pid)
     {
         try
         {
-            long ns = 0;
+            var threads = new Dictionary<int, long>();
             foreach (var task in Directory.EnumerateDirectories($"/proc/{pid}/task"))
             {
                 string text;
                 try { text = File.ReadAllText(Path.Combine(task, "schedstat")); }
                 catch (IOException) { continue; } // a thread that just ended
-                ns += long.Parse(text.AsSpan(0, text.IndexOf(' ')), NumberStyles.Integer, CultureInfo.InvariantCulture);
+                if (!int.TryParse(Path.GetFileName(task), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)) continue;
+                threads[id] = long.Parse(text.AsSpan(0, text.IndexOf(' ')), NumberStyles.Integer, CultureInfo.InvariantCulture);
             }
-            return ns / 1e9;
+            return threads;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DirectoryNotFoundException)
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// Seconds the threads ran between two looks, thread by thread: one born between them counts from naught, and one
+    /// that ended between them takes with it only what it ran since the first look (a sum over the threads of each look
+    /// would lose all it ever ran).
+    /// </summary>
+    internal static double CpuBetween(Dictionary<int, long> before, Dictionary<int, long> after)
+    {
+        long ns = 0;
+        foreach (var (id, now) in after) ns += now - before.GetValueOrDefault(id);
+        return ns / 1e9;
     }
 }
