@@ -85,10 +85,8 @@ internal static class StartupBench
             foreach (var other in comparePaths.Select(Launcher))
                 programs.Add(($"compared {programs.Count - Compared + 1}", () => Child(timer, other.File, [.. other.Prefix, "--data-dir", dataDir, "--input", script])));
             foreach (var variable in compareEnvironment)
-            {
-                var (name, value) = (variable[..variable.IndexOf('=')], variable[(variable.IndexOf('=') + 1)..]);
-                programs.Add(($"compared {programs.Count - Compared + 1}", () => Child(timer, app.File, [.. app.Prefix, "--data-dir", dataDir, "--input", script], (name, value))));
-            }
+                programs.Add(($"compared {programs.Count - Compared + 1}", () => Child(timer, app.File, [.. app.Prefix, "--data-dir", dataDir, "--input", script],
+                    (WindowBench.NameOf(variable), WindowBench.ValueOf(variable)))));
 
             // The first of each warms the disk cache and, for the app, creates its save file: later runs start as a returning reader does.
             foreach (var (_, run) in programs)

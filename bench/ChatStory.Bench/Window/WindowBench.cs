@@ -32,7 +32,7 @@ public static class WindowBench
             var variants = new List<LineCostBench.Variant> { new("this build", StartupBench.Launcher(app), new Dictionary<string, string>()) };
             variants.AddRange(compareApps.Select(a => new LineCostBench.Variant(a, StartupBench.Launcher(a), new Dictionary<string, string>())));
             variants.AddRange(compareEnvironment.Select(e => new LineCostBench.Variant(e, StartupBench.Launcher(app),
-                new Dictionary<string, string> { [e[..e.IndexOf('=')]] = e[(e.IndexOf('=') + 1)..] })));
+                new Dictionary<string, string> { [NameOf(e)] = ValueOf(e) })));
             exits.Add(LineCostBench.Run(output, variants));
         }
         if (Wanted("startup")) exits.Add(StartupBench.Run(output, app, bare, compareApps, compareEnvironment));
@@ -63,4 +63,10 @@ public static class WindowBench
             Raylib.CloseWindow();
         }
     }
+
+    /// <summary>The name of a NAME=VALUE given with --compare-env.</summary>
+    internal static string NameOf(string variable) => variable[..variable.IndexOf('=')];
+
+    /// <summary>The value of a NAME=VALUE given with --compare-env.</summary>
+    internal static string ValueOf(string variable) => variable[(variable.IndexOf('=') + 1)..];
 }

@@ -41,13 +41,9 @@ internal sealed class SceneSignature
     /// Records the scene as it stands now, replacing what was recorded before. With <paramref name="textExtent"/> a
     /// label's text reaches as far as its lines do; without, down to the bottom of its clip.
     /// </summary>
-    public SceneSignature Capture(World world, Box canvas, TextExtent? textExtent = null) => Capture(world, canvas, textExtent, null);
-
-    /// <summary>
-    /// The same, with the nodes visited by <paramref name="walk"/> (the world and a visitor: a walk of the world's layout
-    /// in <paramref name="canvas"/>, or what replays one), or by walking the layout when null.
-    /// </summary>
-    public SceneSignature Capture(World world, Box canvas, TextExtent? textExtent, Action<World, UiLayout.Visitor>? walk)
+    /// <param name="walk">What visits the nodes (the world and a visitor): a walk of the world's layout in
+    /// <paramref name="canvas"/>, or what replays one; by walking the layout when null.</param>
+    public SceneSignature Capture(World world, Box canvas, TextExtent? textExtent = null, Action<World, UiLayout.Visitor>? walk = null)
     {
         _textExtent = textExtent;
         _entries.Clear();
