@@ -97,6 +97,7 @@ public sealed class RaylibRenderer : IDisposable
         if (regions == null) DrawIn(world, null, measured);
         else for (var i = 0; i < regions.Count; i++) DrawIn(world, regions[i], measured || i > 0);
         _measured = null;
+        _drewFrame = true;
         _placedValid = false;
         _placed.Clear(); // holds no node of the frame past it
     }
@@ -130,6 +131,7 @@ public sealed class RaylibRenderer : IDisposable
         if (measured) Walk(world, _visit);
         else UiLayout.Walk(world, Fit.Canvas, _visit, _fitter);
         if (_underfill != null) FillUnder();
+        ShadeShapes(false);
         Raylib.EndScissorMode();
     }
 
@@ -304,6 +306,56 @@ public sealed class RaylibRenderer : IDisposable
 
     // ---- images ----
 
+    /// <summary>
+    /// Shapes drawn with the window library's own shader, which samples its one-pixel white texture for every pixel and
+    /// multiplies by it, where they are otherwise drawn with one that takes the vertex colour alone (the same pixels).
+    /// </summary>
+    internal bool TexturedShapes { get; set; }
+
+    /// <summary>Whether shapes have a shader of their own (made at the second frame, where the driver takes it).</summary>
+    internal bool HasShapeShader => _shapeShader != null;
+
+    // The shader shapes are drawn with, made once the first frame is drawn (null until then and where it cannot be made),
+    // and whether it is the one in use now.
+    private Shader? _shapeShader;
+    private bool _shapeShaderTried;
+    private bool _shapesShaded;
+    private bool _drewFrame;
+
+    /// <summary>A fragment shader for the window library's vertex shader: the vertex colour as it stands, no texture.</summary>
+    private const string ShapeFragmentShader =
+        "#version 330\nin vec2 fragTexCoord;\nin vec4 fragColor;\nout vec4 finalColor;\nvoid main() { finalColor = fragColor; }\n";
+
+    /// <summary>
+    /// Draws what follows (up to the next call) with the shape shader or with the window library's own. A software
+    /// rasteriser spends about a third of a shape's pixel on fetching and multiplying the white texel; switching only
+    /// where the texture switches too (a shape after text) adds no draw call. The first frame keeps to the library's
+    /// shader, so that compiling this one does not delay the window's first picture.
+    /// </summary>
+    private void ShadeShapes(bool on)
+    {
+        if (on && (TexturedShapes || ShapeShader() is not { } shader)) on = false;
+        if (on == _shapesShaded) return;
+        _shapesShaded = on;
+        if (on) Raylib.BeginShaderMode(_shapeShader!.Value);
+        else Raylib.EndShaderMode();
+    }
+
+    private Shader? ShapeShader()
+    {
+        if (_shapeShaderTried || !_drewFrame) return _shapeShader;
+        _shapeShaderTried = true;
+        // The shader is written for the window library's desktop shaders (GLSL 3.30).
+        if (Rlgl.GetVersion() is not (GlVersion.OpenGl33 or GlVersion.OpenGl43)) return null;
+        var shader = Raylib.LoadShaderFromMemory(null, ShapeFragmentShader);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _log.Write("The shapes' shader could not be made: shapes are drawn with the default one.");
+            return null;
+        }
+        return _shapeShader = shader;
+    }
+
     private void DrawImage(Image image, Box box, Button? button)
     {
         if (image.shape == ImageShape.None) return;
@@ -319,7 +371,9 @@ public sealed class RaylibRenderer : IDisposable
         var r = Fit.ToWindow(box);
         var c0 = Colors.ToColor(top);
         var c1 = Colors.ToColor(bottom);
+        ShadeShapes(image.sprite == null);
         if (image.sprite is { } sprite && DrawSprite?.Invoke(sprite, Rect(r), c0) == true) return;
+        ShadeShapes(true);
 
         var outlineWidth = Math.Max(_painter.Pixel, OutlineUnits * Fit.Scale);
         var outline = image.outline is { } o ? Colors.ToColor(_scheme.Shape(o)) : (Color?)null;
@@ -358,6 +412,7 @@ public sealed class RaylibRenderer : IDisposable
     /// <summary>The keyboard focus: a light ring just outside the control, following its corners.</summary>
     private void DrawFocusRing(Box box, Image? image, Node node)
     {
+        ShadeShapes(true);
         var grow = (FocusGap + FocusWidth) * Fit.Scale;
         var r = Fit.ToWindow(box);
         r = new Box(r.X - grow, r.Y - grow, r.W + 2 * grow, r.H + 2 * grow);
@@ -376,6 +431,7 @@ public sealed class RaylibRenderer : IDisposable
 
     private void DrawProgress(ProgressBar bar, Box box)
     {
+        ShadeShapes(true);
         var r = Fit.ToWindow(box);
         var radius = r.H / 2;
         var track = Colors.ToColor(_scheme.Shape(bar.track));
@@ -475,6 +531,7 @@ public sealed class RaylibRenderer : IDisposable
 
     private unsafe void DrawLabel(Label label, Box box, Box clip)
     {
+        ShadeShapes(false);
         if (label.text.Length == 0 || label.color.DrawnAlpha <= 0) return;
         var (font, size, spacing, lines, lineHeight, block) = LaidOut(label, box);
         var r = Fit.ToWindow(box);
@@ -646,6 +703,7 @@ public sealed class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_shapeShader is { } shader && Raylib.IsWindowReady()) Raylib.UnloadShader(shader);
         _fonts.Dispose();
         foreach (var (cache, _) in _storyFonts.Values) cache.Dispose();
     }

@@ -83,26 +83,37 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
             BeforeFrame = loop =>
             {
                 if (loop.FrameCount < ChangeFrame) return;
-                var shot = Path.Combine(Path.GetTempPath(), $"chatstory-underfill-{Environment.ProcessId}");
-                loop.SaveScreenshot(shot + "-a.png");
-                skipped = loop.Renderer.SkippedUnderfill;
-                loop.Renderer.AlwaysFillUnder = true;
-                loop.SaveScreenshot(shot + "-b.png");
-                var (a, b) = (Raylib.LoadImage(shot + "-a.png"), Raylib.LoadImage(shot + "-b.png"));
-                try { differ = Differing(a, b); }
-                finally
-                {
-                    Raylib.UnloadImage(a);
-                    Raylib.UnloadImage(b);
-                    File.Delete(shot + "-a.png");
-                    File.Delete(shot + "-b.png");
-                }
+                differ = DifferingOnceSet(loop, "underfill", () => skipped = loop.Renderer.SkippedUnderfill, () => loop.Renderer.AlwaysFillUnder = true);
                 loop.Quit();
             },
         };
 
         Assert.Equal(0, WindowLoop.Run(options, audio => DemoScene.Create(audio, new ManualClock(60), log), log));
         Assert.True(skipped);
+        Assert.Equal(0, differ);
+    }
+
+    /// <summary>Shapes drawn with a shader that takes the vertex colour alone give the pixels of the white-texture shader.</summary>
+    [Fact]
+    public void Shapes_drawn_without_the_white_texture_change_no_pixel()
+    {
+        NeedsDisplay.Require();
+        long differ = -1;
+        bool? shaded = null;
+        var log = new RecordingLog();
+        var options = new WindowOptions
+        {
+            IdleWaiting = true,
+            BeforeFrame = loop =>
+            {
+                if (loop.FrameCount < ChangeFrame) return;
+                differ = DifferingOnceSet(loop, "shapes", () => shaded = loop.Renderer.HasShapeShader, () => loop.Renderer.TexturedShapes = true);
+                loop.Quit();
+            },
+        };
+
+        Assert.Equal(0, WindowLoop.Run(options, audio => DemoScene.Create(audio, new ManualClock(60), log), log));
+        Assert.True(shaded, "shapes were drawn with the default shader");
         Assert.Equal(0, differ);
     }
 
@@ -178,6 +189,28 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
     }
 
     /// <summary>How many pixels of the back buffer, as the frames so far left it, differ from a whole draw of the same world.</summary>
+    /// <summary>
+    /// The pixels that differ between the picture drawn whole as it stands (after which <paramref name="drawn"/> looks at
+    /// how it was drawn) and drawn whole again once <paramref name="set"/> changed how the renderer draws.
+    /// </summary>
+    private static long DifferingOnceSet(WindowLoop loop, string name, Action drawn, Action set)
+    {
+        var shot = Path.Combine(Path.GetTempPath(), $"chatstory-{name}-{Environment.ProcessId}");
+        loop.SaveScreenshot(shot + "-a.png");
+        drawn();
+        set();
+        loop.SaveScreenshot(shot + "-b.png");
+        var (a, b) = (Raylib.LoadImage(shot + "-a.png"), Raylib.LoadImage(shot + "-b.png"));
+        try { return Differing(a, b); }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+            File.Delete(shot + "-a.png");
+            File.Delete(shot + "-b.png");
+        }
+    }
+
     private static long DifferingFromWhole(WindowLoop loop)
     {
         var cached = Raylib.LoadImageFromScreen();
