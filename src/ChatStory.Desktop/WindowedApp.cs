@@ -54,6 +54,7 @@ public static class WindowedApp
                 Frame = session.Frame,
                 Woken = session.Woken,
                 WakeIn = session.WakeIn,
+                FrameWorkIn = session.ScriptDueIn,
                 Stopping = stopping,
             };
             // A manual clock's frames follow each other at once: no waiting for input, no frame pacing.
@@ -98,8 +99,21 @@ public static class WindowedApp
             var host = _host!;
             host.Screenshot ??= loop.SaveScreenshot;
             _accessibility?.Frame(host.World, host.Router, AccessibleView());
-            return host.Frame(sampleInput);
+            var going = host.Frame(sampleInput);
+            _voiceWasBusy = host.Comforts.VoiceBusy;
+            return going;
         }
+
+        /// <summary>
+        /// How often an idle wait looks whether self-voicing finished speaking, while it speaks: its end is seen only by
+        /// looking, and autoplay's next line waits for it (the idle loop's own steps come a quarter second apart).
+        /// </summary>
+        private const double VoiceLookSeconds = 0.05;
+
+        // Whether self-voicing was speaking at the end of the last frame.
+        private bool _voiceWasBusy;
+
+        private bool VoiceWentQuiet => _voiceWasBusy && _host?.Comforts.VoiceBusy != true;
 
         /// <summary>The window on the accessibility bus, connected in the background; self-voicing steps aside while a screen reader runs.</summary>
         private void ExposeToAssistiveTechnologies(AppHost host)
@@ -111,11 +125,15 @@ public static class WindowedApp
             host.Comforts.Announced += _accessibility.Announce;
         }
 
-        /// <summary>Whether an idle window should run a frame for the accessibility bus.</summary>
-        public bool Woken() => _accessibility?.HasWork == true;
+        /// <summary>Whether an idle window should run a frame: for the accessibility bus, or for self-voicing that went quiet.</summary>
+        public bool Woken() => _accessibility?.HasWork == true || VoiceWentQuiet;
 
-        /// <summary>Seconds until the accessibility bus has timed work for a frame; null when none waits.</summary>
-        public double? WakeIn() => _accessibility?.SecondsToDue;
+        /// <summary>Frame seconds until the script's next command; null without one.</summary>
+        public double? ScriptDueIn() => _host?.ScriptDueIn;
+
+        /// <summary>Seconds until the accessibility bus has timed work for a frame, or self-voicing is looked at again; null when neither.</summary>
+        public double? WakeIn() =>
+            _voiceWasBusy && _accessibility?.SecondsToDue is not < VoiceLookSeconds ? VoiceLookSeconds : _accessibility?.SecondsToDue;
 
         private static AccessibleTree.View AccessibleView()
         {

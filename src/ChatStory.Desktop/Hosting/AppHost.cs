@@ -169,6 +169,9 @@ public sealed class AppHost
         public bool SkipHeld => host.Router.SkipHeld;
     }
 
+    /// <summary>See <see cref="ScriptRunner.SecondsToNext"/>; null without a script.</summary>
+    public double? ScriptDueIn => _script?.SecondsToNext;
+
     /// <summary>Plays an input script from the next frame on: <see cref="Frame"/> hands it its due commands (null: none).</summary>
     public void Play(IReadOnlyList<ScriptCommand>? script) => _script = script == null ? null : new ScriptRunner(script);
 

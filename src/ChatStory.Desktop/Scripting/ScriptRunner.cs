@@ -11,6 +11,12 @@ public sealed class ScriptRunner(IReadOnlyList<ScriptCommand> commands)
 
     public bool Finished { get; private set; }
 
+    /// <summary>
+    /// Frame seconds after the frame that last began before the next frame brings a command: the wait still to run
+    /// (then one frame more), 0 when the next frame does; null once the script is done.
+    /// </summary>
+    public double? SecondsToNext => Finished ? null : Math.Max(0, _waitLeft);
+
     /// <summary>Called before each frame with the duration of that frame; runs due commands through <paramref name="run"/>.</summary>
     public void BeforeFrame(double frameSeconds, Action<ScriptCommand> run)
     {

@@ -39,8 +39,9 @@ public enum IdleWake
 
 /// <summary>
 /// Decides when the window loop may stop drawing and paces it while it waits: it sleeps in short slices,
-/// polling input after each, steps the world every <see cref="TickSeconds"/>, shows the window again every
-/// <see cref="RefreshSeconds"/> and stops at the world's next deadline. Time comes from an injected clock.
+/// polling input after each, steps the world every <see cref="TickSeconds"/> (and <see cref="LeadSeconds"/> before
+/// the world's next deadline), shows the window again every <see cref="RefreshSeconds"/> and stops at that deadline.
+/// Time comes from an injected clock.
 /// </summary>
 public sealed class IdlePacer(Func<double> now, double refreshSeconds = IdlePacer.RefreshSeconds)
 {
@@ -48,10 +49,20 @@ public sealed class IdlePacer(Func<double> now, double refreshSeconds = IdlePace
     public const double SliceSeconds = 0.025;
 
     /// <summary>
-    /// How often the world is stepped while idle (drawing nothing unless something changed): its clock and the
-    /// host's per-frame hooks keep wall time. Under <see cref="RealClock.MaxDelta"/>, so no time is lost.
+    /// How often the world is stepped while idle (drawing nothing unless something changed): the host's per-frame
+    /// hooks look at the time this often. Each such step counts its whole wait (see <see cref="RealClock.Waited"/>),
+    /// so the world's clock keeps wall time; each wake-up costs a window's thread about 0.2 ms of a processor.
     /// </summary>
-    public const double TickSeconds = 0.08;
+    public const double TickSeconds = 0.25;
+
+    /// <summary>
+    /// How far before a deadline the wait's last step of the world comes: the frame that serves the deadline (where a
+    /// fade may take its first step by that frame's length) then follows a short one, as it would while drawing.
+    /// </summary>
+    public const double LeadSeconds = 0.05;
+
+    /// <summary>A deadline at most this far after the last step needs no step of its own before it.</summary>
+    public const double ShortStepSeconds = 0.08;
 
     /// <summary>How often the window is shown again while idle (drawn where it changed), where the display server's requests for its picture are not heard.</summary>
     public const double RefreshSeconds = 0.25;
@@ -88,9 +99,18 @@ public sealed class IdlePacer(Func<double> now, double refreshSeconds = IdlePace
     /// <summary>The window was just shown (drawn, or its last picture shown again).</summary>
     public void Drew() => _lastDraw = now();
 
-    /// <summary>Starts a wait; the world's next deadline is this many wall seconds away (null: none).</summary>
-    public void Begin(double? secondsToDeadline) =>
+    /// <summary>
+    /// Starts a wait; the next deadline is this many wall seconds away (null: none). With <paramref name="leadIn"/>
+    /// (the world's deadline, where a routine resumes) the wait's last step of the world comes <see cref="LeadSeconds"/>
+    /// before it; without (a script's next command), the deadline's own frame follows the last tick.
+    /// </summary>
+    public void Begin(double? secondsToDeadline, bool leadIn = true)
+    {
         _wakeAt = secondsToDeadline is { } d ? now() + d + DeadlineLagSeconds : double.PositiveInfinity;
+        _leadIn = leadIn;
+    }
+
+    private bool _leadIn;
 
     private double BeforeDeadline(double at) => at > _wakeAt - DueSoonSeconds ? double.PositiveInfinity : at;
 
@@ -106,7 +126,9 @@ public sealed class IdlePacer(Func<double> now, double refreshSeconds = IdlePace
         // A refresh or tick that would fall just before the deadline is left to the deadline's own frame, which steps
         // and draws anyway: waking for it would end the wait with the deadline too near to wait again.
         var refreshAt = BeforeDeadline(_lastDraw + refreshSeconds);
-        var tickAt = BeforeDeadline(_lastStep + TickSeconds);
+        var tickAt = _lastStep + TickSeconds;
+        if (_leadIn && _wakeAt - _lastStep > ShortStepSeconds) tickAt = Math.Min(tickAt, _wakeAt - LeadSeconds);
+        tickAt = BeforeDeadline(tickAt);
         if (t >= refreshAt) return (IdleWake.Refresh, 0);
         if (t >= tickAt) return (IdleWake.Tick, 0);
         var until = Math.Min(_wakeAt, Math.Min(refreshAt, tickAt));

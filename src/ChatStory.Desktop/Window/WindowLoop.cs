@@ -429,17 +429,19 @@ public sealed class WindowLoop : IDisposable
 
             var activity = new FrameActivity
             {
-                SecondsToDeadline = SecondsToDeadline(world, steppedAt),
+                SecondsToDeadline = SecondsToDeadline(world, steppedAt, out var worldsDeadline),
                 PointerBusy = _input.PointerBusy,
                 InputEvent = input,
                 Settling = _renderer.IsSettling,
                 SoundNeedsFrames = _audio?.NeedsUpdates == true,
             };
             if (!IdlePacer.CanIdle(activity)) continue;
-            woke = LastWake = WaitIdle(activity.SecondsToDeadline);
+            woke = LastWake = WaitIdle(activity.SecondsToDeadline, leadIn: worldsDeadline);
             // Input may end the wait at any moment: the frame it starts is a nominal one rather than the rest of a
-            // tick, unless a routine or delayed call waits, whose deadline must not slip by the time left out.
+            // tick, unless a routine or delayed call waits, whose deadline must not slip by the time left out. Every
+            // other step after a wait counts all of it, so that the world's clock keeps wall time between ticks.
             if (woke == IdleWake.Input && activity.SecondsToDeadline == null) _options.Clock?.Resync();
+            else _options.Clock?.Waited();
         }
     }
 
@@ -526,9 +528,24 @@ public sealed class WindowLoop : IDisposable
         _pacer.Drew();
     }
 
-    /// <summary>Wall seconds until the world's next deadline, reckoning its clock from the last step; null when none.</summary>
-    private double? SecondsToDeadline(World world, double steppedAt) =>
-        world.NextDeadline() is { } deadline ? deadline - world.Time - (_pacer.Now - steppedAt) : null;
+    /// <summary>
+    /// Wall seconds until the world's next deadline or the frame driver's own work (see
+    /// <see cref="WindowOptions.FrameWorkIn"/>), whichever comes first, reckoning from the last step; null when neither
+    /// waits. <paramref name="world"/>'s is true when the world's deadline comes first.
+    /// </summary>
+    private double? SecondsToDeadline(World world, double steppedAt) => SecondsToDeadline(world, steppedAt, out _);
+
+    private double? SecondsToDeadline(World world, double steppedAt, out bool worlds)
+    {
+        var due = world.NextDeadline() is { } deadline ? deadline - world.Time : (double?)null;
+        worlds = due != null;
+        if (_options.FrameWorkIn?.Invoke() is { } work && (due == null || work < due))
+        {
+            due = work;
+            worlds = false;
+        }
+        return due - (_pacer.Now - steppedAt);
+    }
 
     /// <summary>
     /// Waits until the pacer, some input or the app's own wake ends the wait: on the display connection and the
@@ -536,10 +553,10 @@ public sealed class WindowLoop : IDisposable
     /// some, until the pacer's next tick, refresh or deadline or the host's next timed wake. Where either cannot be
     /// watched, it looks at its input and the app's wake in short slices.
     /// </summary>
-    private IdleWake WaitIdle(double? secondsToDeadline)
+    private IdleWake WaitIdle(double? secondsToDeadline, bool leadIn)
     {
         IdleWaits++;
-        _pacer.Begin(secondsToDeadline);
+        _pacer.Begin(secondsToDeadline, leadIn);
         var longest = _display.Wakes ? double.PositiveInfinity : IdlePacer.SliceSeconds;
         while (true)
         {

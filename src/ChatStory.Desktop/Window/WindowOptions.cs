@@ -65,6 +65,13 @@ public sealed record WindowOptions
     /// <summary>Seconds until the host has timed work for a frame (null: none); an idle wait ends then at the latest.</summary>
     public Func<double?>? WakeIn { get; init; }
 
+    /// <summary>
+    /// Frame seconds, counted from the start of the last frame, until the frame driver has work of its own due (an
+    /// input script's next command; 0: at the next frame), null when none: an idle wait ends for it as for the
+    /// world's deadlines, and the frame that ends the wait counts all of it.
+    /// </summary>
+    public Func<double?>? FrameWorkIn { get; init; }
+
     /// <summary>Where the window's clicks and keys go, for the world it is given; by default a routing of its own, untraced.</summary>
     public Func<World, InputRouter>? Router { get; init; }
 

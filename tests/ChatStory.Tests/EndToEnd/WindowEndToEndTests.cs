@@ -97,6 +97,32 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
         Assert.True(next > 5000, $"the next control: {next} pixels");
     }
 
+    /// <summary>
+    /// An idle window wakes for a script's next command as it does for the world's deadlines: taps a second apart in
+    /// the script come a second apart on the world's clock (within a frame or two), however seldom the idle loop steps
+    /// the world between them, and that clock keeps wall time.
+    /// </summary>
+    [Fact]
+    public void A_scripts_waits_in_an_idle_window_last_as_long_as_they_say()
+    {
+        NeedsDisplay.Require();
+        var trace = Path.Combine(_dir, "timed.trace");
+        var script = InputScript.Parse(["wait 5.5", "tap next", "wait 1", "tap next", "wait 1", "tap next", "wait 1", "tap next", "wait 0.1"], "script", windowed: true);
+        var stderr = new StringWriter();
+        var watch = Stopwatch.StartNew();
+        var exit = WindowedApp.Run(Options(Path.Combine(_dir, "timed"), trace) with { Ads = false }, script, stderr);
+        var wall = watch.Elapsed.TotalSeconds;
+        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+
+        var taps = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement)
+            .Where(e => e.GetProperty("kind").GetString() == "tap").Select(e => e.GetProperty("t").GetDouble()).ToArray();
+        Assert.Equal(4, taps.Length);
+        for (var i = 1; i < taps.Length; i++) Assert.InRange(taps[i] - taps[i - 1], 1 - 2 / 60.0, 1 + 3 / 60.0);
+        // The world's clock lost no time while idle (a step that counted less than its wait would stretch the run):
+        // the run lasted its last tap's time, the window's opening and closing, and no more.
+        Assert.InRange(wall - taps[^1], 0, 4);
+    }
+
     /// <summary>Fullscreen on a landscape screen: header and footer reach both edges, the messages keep to the centred column.</summary>
     [Fact]
     public void In_fullscreen_the_chrome_spans_the_screen_and_the_messages_keep_to_a_centred_column()

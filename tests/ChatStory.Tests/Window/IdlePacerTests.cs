@@ -25,28 +25,36 @@ public class IdlePacerTests
         Assert.Equal(idles, IdlePacer.CanIdle(activity));
     }
 
-    // Stepped and drawn at 0, a deadline 0.3 s away: slices up to the next tick, refresh or deadline.
+    // Stepped and drawn at 0, a deadline 0.6 s away, refreshes heard from the display: slices up to the next tick.
     [Theory]
     [InlineData(0.000, null, IdlePacer.SliceSeconds)]
-    [InlineData(0.070, null, IdlePacer.TickSeconds - 0.070)]
+    [InlineData(0.240, null, IdlePacer.TickSeconds - 0.240)]
     [InlineData(IdlePacer.TickSeconds, IdleWake.Tick, 0)]
     public void A_wait_sleeps_in_slices_up_to_the_next_tick(double now, IdleWake? wake, double sleep)
     {
         var clock = new FakeTime();
-        var pacer = Started(clock, deadlineIn: 0.3);
+        var pacer = Started(clock, deadlineIn: 0.6);
         clock.Now = now;
         var next = pacer.Next();
         Assert.Equal(wake, next.Wake);
         Assert.Equal(sleep, next.SleepSeconds, 9);
     }
 
-    [Fact]
-    public void A_long_wait_steps_the_world_redraws_and_ends_just_after_the_deadline()
+    /// <summary>
+    /// A long wait steps the world every tick and once more a lead before the world's deadline, so that the deadline's
+    /// frame (where a fade may take its first step) follows a short one; a wait for a script's command needs no lead.
+    /// </summary>
+    [Theory]
+    [InlineData(0.6, true, IdlePacer.HeardRefreshSeconds, "0.25 Tick, 0.5 Tick, 0.5505 Tick, 0.6005 Deadline")]
+    [InlineData(0.6, false, IdlePacer.HeardRefreshSeconds, "0.25 Tick, 0.5 Tick, 0.6005 Deadline")]
+    [InlineData(0.6, true, IdlePacer.RefreshSeconds, "0.25 Refresh, 0.5 Refresh, 0.5505 Tick, 0.6005 Deadline")]
+    [InlineData(1.3, true, IdlePacer.HeardRefreshSeconds, "0.25 Tick, 0.5 Tick, 0.75 Tick, 1 Refresh, 1.25 Tick, 1.3005 Deadline")]
+    public void A_long_wait_steps_the_world_redraws_and_ends_just_after_the_deadline(double deadline, bool leadIn, double refresh, string expected)
     {
         var clock = new FakeTime();
-        var pacer = Started(clock, deadlineIn: 0.3);
-        var wakes = new List<(double At, IdleWake Wake)>();
-        while (wakes.Count == 0 || wakes[^1].Wake != IdleWake.Deadline)
+        var pacer = Started(clock, deadline, leadIn, refresh);
+        var wakes = new List<string>();
+        while (true)
         {
             var (wake, sleep) = pacer.Next();
             if (wake is not { } w)
@@ -55,32 +63,30 @@ public class IdlePacerTests
                 clock.Now += sleep;
                 continue;
             }
-            wakes.Add((Math.Round(clock.Now, 4), w));
-            if (w == IdleWake.Tick) pacer.Stepped();
-            if (w == IdleWake.Refresh) { pacer.Stepped(); pacer.Drew(); }
+            wakes.Add(FormattableString.Invariant($"{Math.Round(clock.Now, 4)} {w}"));
+            if (w == IdleWake.Deadline) break;
+            pacer.Stepped();
+            if (w == IdleWake.Refresh) pacer.Drew();
         }
-
-        Assert.Equal(
-        [
-            (0.08, IdleWake.Tick), (0.16, IdleWake.Tick), (0.24, IdleWake.Tick), (0.25, IdleWake.Refresh),
-            (Math.Round(0.3 + IdlePacer.DeadlineLagSeconds, 4), IdleWake.Deadline),
-        ], wakes);
+        Assert.Equal(expected, string.Join(", ", wakes));
     }
 
     /// <summary>
-    /// A tick or refresh due just before the deadline is left to the deadline's frame (the typing dots' next step):
-    /// waking for it would leave the deadline too near to wait again, and the loop would draw frames up to it.
+    /// A deadline near the last step is served by its own frame; a tick or refresh due just before it is left to that
+    /// frame (the typing dots' next step): waking for it would leave the deadline too near to wait again.
     /// </summary>
     [Theory]
-    [InlineData(0.09, IdleWake.Deadline, 0.09)] // the tick at 0.08 falls within a frame of the deadline
-    [InlineData(0.3, IdleWake.Tick, IdlePacer.TickSeconds)]
-    public void A_tick_just_before_the_deadline_waits_for_the_deadline(double deadline, IdleWake first, double at)
+    [InlineData(0.07, true, IdleWake.Deadline, 0.07)] // within a short step of the last: no lead
+    [InlineData(0.2, true, IdleWake.Tick, 0.15)] // the lead, before the first tick
+    [InlineData(0.26, false, IdleWake.Deadline, 0.26)] // the tick at 0.25 falls within a frame of the deadline
+    [InlineData(0.3, false, IdleWake.Tick, IdlePacer.TickSeconds)]
+    public void A_tick_just_before_the_deadline_waits_for_the_deadline(double deadline, bool leadIn, IdleWake first, double at)
     {
         var clock = new FakeTime();
-        var pacer = Started(clock, deadlineIn: deadline);
+        var pacer = Started(clock, deadline, leadIn);
         while (pacer.Next() is { Wake: null } wait) clock.Now += wait.SleepSeconds;
         Assert.Equal(first, pacer.Next().Wake);
-        Assert.Equal(at + (first == IdleWake.Deadline ? IdlePacer.DeadlineLagSeconds : 0), clock.Now, 6);
+        Assert.Equal(at + IdlePacer.DeadlineLagSeconds * (first == IdleWake.Deadline || leadIn ? 1 : 0), clock.Now, 6);
     }
 
     [Fact]
@@ -109,12 +115,12 @@ public class IdlePacerTests
     public void Only_software_renderers_are_trusted_to_keep_the_back_buffer(string? renderer, bool kept) =>
         Assert.Equal(kept, GlRenderer.KeepsBackBuffer(renderer));
 
-    private static IdlePacer Started(FakeTime clock, double? deadlineIn)
+    private static IdlePacer Started(FakeTime clock, double? deadlineIn, bool leadIn = true, double refresh = IdlePacer.HeardRefreshSeconds)
     {
-        var pacer = new IdlePacer(() => clock.Now);
+        var pacer = new IdlePacer(() => clock.Now, refresh);
         pacer.Stepped();
         pacer.Drew();
-        pacer.Begin(deadlineIn);
+        pacer.Begin(deadlineIn, leadIn);
         return pacer;
     }
 

@@ -70,7 +70,7 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>
-    /// Idle, the window sleeps until its next world step or refresh (about 17 wake-ups a second, not one every slice),
+    /// Idle, the window sleeps until its next world step or refresh (about five wake-ups a second, not one every slice),
     /// and another thread's wake ends the wait it is in: the work it left is taken in the next frame.
     /// </summary>
     [Fact]
@@ -134,6 +134,7 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
         var clock = new RealClock();
         long presentsAt = -1, quiet = -1, asked = -1;
         var exposes = 0;
+        var lastExposeAt = double.PositiveInfinity;
         var options = new WindowOptions
         {
             Clock = clock,
@@ -147,13 +148,14 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
                     quiet = loop.Presents - presentsAt;
                     presentsAt = loop.Presents;
                 }
-                // One expose at each of the next quiet steps (about twelve a second).
+                // One expose at each of the next quiet steps (four a second).
                 if (quiet >= 0 && exposes < 12 && loop.LastWake == IdleWake.Tick)
                 {
                     exposes++;
+                    lastExposeAt = now;
                     Expose();
                 }
-                if (exposes == 12 && asked < 0 && now > 6)
+                if (exposes == 12 && asked < 0 && now > lastExposeAt + 0.5)
                 {
                     asked = loop.Presents - presentsAt;
                     loop.Quit();
