@@ -135,8 +135,10 @@ internal static class StartupBench
             output.WriteLine(Invariant($"  app / bare panel and text with no compose table either, round by round   {ratios[3].MedianMinMax("0.00")}"));
             for (var c = 0; c < comparedRatios.Length; c++)
                 output.WriteLine(Invariant($"  compared {c + 1} / bare panel and text, round by round {comparedRatios[c].MedianMinMax("0.00")}"));
-            var bus = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 } ? "a session bus named" : "no session bus named, so nothing is exposed";
-            output.WriteLine(Invariant($"  app / app not exposed (accessibility bus; {bus})   {ratios[2].MedianMinMax("0.00")}  {Verdict(ratios[2].Median <= ExposureTargetRatio, Invariant($"{ExposureTargetRatio:0.0#} x"))}"));
+            // Without a session bus the two runs are the same program: their ratio is the machine's noise, and no verdict.
+            var exposed = Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 };
+            var verdict = exposed ? Verdict(ratios[2].Median <= ExposureTargetRatio, Invariant($"{ExposureTargetRatio:0.0#} x")) : "[no target: the same program twice]";
+            output.WriteLine(Invariant($"  app / app not exposed (accessibility bus; {(exposed ? "a session bus named" : "no session bus named, so nothing is exposed")})   {ratios[2].MedianMinMax("0.00")}  {verdict}"));
             WhereTheStartGoes(output, first[0].Median - first[2].Median);
             output.WriteLine(Invariant($"peak resident memory at the start (VmHWM, {BareWindow.ShowSeconds} s of frames, last read just before exit)"));
             for (var p = 0; p < programs.Count; p++)
