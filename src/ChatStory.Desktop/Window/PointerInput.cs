@@ -32,7 +32,7 @@ internal sealed class PointerInput(InputRouter router)
     private (Vector2 Point, bool OnScreen, long Layout, Button? Over)? _lastHit;
 
     /// <summary>The control under a point, looked up again only when the point or the layout changed since the last look.</summary>
-    private Button? ControlAt(Vector2 point, bool onScreen)
+    public Button? ControlAt(Vector2 point, bool onScreen)
     {
         if (_lastHit is { } last && last.Point == point && last.OnScreen == onScreen && last.Layout == LayoutVersion) return last.Over;
         var over = onScreen ? router.ControlAt(point) : null;

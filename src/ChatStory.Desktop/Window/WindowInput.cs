@@ -56,6 +56,19 @@ internal sealed class WindowInput(InputRouter router)
         ReadKeys(world);
     }
 
+    /// <summary>
+    /// Looks again at what lies under a pointer that sent nothing (the layout changed under it in a frame that reads
+    /// no input): the hover flags follow it. True when the control under it changed.
+    /// </summary>
+    public bool RefreshHover(CanvasFit fit)
+    {
+        if (PointerBusy || Raylib.GetTouchPointCount() > 0) return false;
+        var over = _pointer.ControlAt(fit.ToCanvas(Raylib.GetMousePosition()), Raylib.IsCursorOnScreen());
+        if (over == _hovered) return false;
+        UpdateFlags(over, pressing: false);
+        return true;
+    }
+
     /// <summary>A pointer is held down (pressing a control or dragging).</summary>
     public bool PointerBusy => _pointer.IsDown || _pointer.PressTarget != null;
 

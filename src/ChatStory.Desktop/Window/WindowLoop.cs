@@ -382,6 +382,11 @@ public sealed class WindowLoop : IDisposable
     private bool _quietFrame;
     private double _steppedAt;
 
+    // A frame shown since the input was last read moved what lies under the pointer; and whether a quiet frame's look
+    // under the still pointer found another control there (its hover is then shown).
+    private bool _hoverStale;
+    private bool _hoverMoved;
+
     /// <summary>The window's input sampling, handed to the frame's driver: the reader leaving or coming back, then pointer and keys.</summary>
     private void SampleInput()
     {
@@ -389,6 +394,10 @@ public sealed class WindowLoop : IDisposable
         ReportPause(world);
         _input.LayoutVersion = _layoutVersion;
         if (!_quietFrame) _input.Read(world, Fit);
+        // A quiet frame reads no input, but a pointer that stays put over what came, went or moved under it (a dialog
+        // closed by a key) is over another control now.
+        else if (_hoverStale) _hoverMoved = _input.RefreshHover(Fit);
+        _hoverStale = false;
         _steppedAt = _pacer.Stepped();
     }
 
@@ -418,7 +427,8 @@ public sealed class WindowLoop : IDisposable
 
             // A quiet frame is shown only when the step left work that is due, or at a refresh; what is shown is drawn
             // only as far as the picture changed (see ShowFrame).
-            var shown = !quietFrame || SecondsToDeadline(world, steppedAt) <= IdlePacer.DueSoonSeconds || woke == IdleWake.Refresh;
+            var shown = !quietFrame || _hoverMoved || SecondsToDeadline(world, steppedAt) <= IdlePacer.DueSoonSeconds || woke == IdleWake.Refresh;
+            _hoverMoved = false;
             if (shown) ShowFrame(world, refresh: woke == IdleWake.Refresh);
             // Stepped unseen, the world may have moved what lies under the pointer.
             else _layoutVersion++;
@@ -475,7 +485,11 @@ public sealed class WindowLoop : IDisposable
 
         // Asked for before the picture is drawn, which answers it (one asked for while it is drawn waits for the next).
         TakeExposed();
-        if (regions == null || _scene.PlacesChangedSinceShown) _layoutVersion++;
+        if (regions == null || _scene.PlacesChangedSinceShown)
+        {
+            _layoutVersion++;
+            _hoverStale = true;
+        }
         Raylib.BeginDrawing();
         if (!minimized) _renderer.Draw(world, regions);
         _framePacer?.SleepBeforeShowing();

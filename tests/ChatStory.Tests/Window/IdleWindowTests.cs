@@ -364,6 +364,78 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, compared!.Value.Differ);
     }
 
+    /// <summary>
+    /// The hover follows what comes and goes under a pointer that stays put while the window idles, although no input
+    /// comes to read: a cover over the hovered control (a dialog opened by a key) takes its hover, and once the cover
+    /// goes (closed by a key) the control is hovered again and shown so.
+    /// </summary>
+    [Fact]
+    public void The_hover_follows_a_cover_that_comes_and_goes_under_a_still_pointer_while_idle()
+    {
+        NeedsDisplay.Require();
+        var watch = Stopwatch.StartNew();
+        var clock = new RealClock();
+        Button button = null!;
+        Node cover = null!;
+        bool? hoveredFirst = null, hoveredUnderCover = null, hoveredAfter = null;
+        long drawnBefore = -1, drawnAfter = -1;
+        var step = 0;
+        var options = new WindowOptions
+        {
+            Clock = clock,
+            IdleWaiting = true,
+            BeforeFrame = loop =>
+            {
+                var now = watch.Elapsed.TotalSeconds;
+                var canvas = WindowLoop.Fit.Canvas;
+                var centre = WindowLoop.Fit.ToWindow(new System.Numerics.Vector2(canvas.X + canvas.W / 2, canvas.Y + canvas.H / 2));
+                switch (step)
+                {
+                    case 0 when now > 0.5:
+                        Raylib.SetMousePosition((int)centre.X, (int)centre.Y);
+                        step++;
+                        break;
+                    case 1 when now > 1.2:
+                        hoveredFirst = button.hovered;
+                        cover.SetActive(true);
+                        step++;
+                        break;
+                    case 2 when now > 2.6:
+                        hoveredUnderCover = button.hovered;
+                        cover.SetActive(false);
+                        drawnBefore = loop.DrawnFrames;
+                        step++;
+                        break;
+                    case 3 when now > 4.2:
+                        hoveredAfter = button.hovered;
+                        drawnAfter = loop.DrawnFrames;
+                        loop.Quit();
+                        break;
+                }
+                if (now > 30) loop.Quit();
+            },
+        };
+
+        Assert.Equal(0, WindowLoop.Run(options, audio => Scene(audio, clock, root =>
+        {
+            var node = root.AddChild(new Node("button"));
+            node.Add(LayoutRect.At(0.5f, 0.5f, 300, 200));
+            node.Add(new Image { color = Green, cornerRadius = 20 });
+            button = node.Add(new Button { controlName = "button" });
+            cover = root.AddChild(new Node("cover"));
+            cover.Add(LayoutRect.Fill());
+            cover.Add(new Image { color = Rgba.Black });
+            cover.Add(new InputBlocker());
+            cover.SetActive(false);
+        }), new RecordingLog()));
+
+        output.WriteLine($"hovered: {hoveredFirst}, under the cover {hoveredUnderCover}, uncovered {hoveredAfter}; {drawnAfter - drawnBefore} frames drawn since");
+        Assert.True(hoveredFirst, "the pointer moved over the control did not hover it");
+        Assert.False(hoveredUnderCover, "the covered control under the still pointer is still hovered");
+        Assert.True(hoveredAfter, "the uncovered control under the still pointer is not hovered");
+        Assert.True(drawnAfter - drawnBefore >= 2, "the hover was not drawn");
+    }
+
     private static World Scene(IAudio audio, IClock clock, Action<Node> fill)
     {
         var screens = new ScreenRegistry().Add("idle", () =>
