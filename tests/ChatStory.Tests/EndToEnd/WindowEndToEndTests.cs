@@ -117,7 +117,10 @@ public sealed class WindowEndToEndTests(ITestOutputHelper output) : IDisposable
         var taps = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement)
             .Where(e => e.GetProperty("kind").GetString() == "tap").Select(e => e.GetProperty("t").GetDouble()).ToArray();
         Assert.Equal(4, taps.Length);
-        for (var i = 1; i < taps.Length; i++) Assert.InRange(taps[i] - taps[i - 1], 1 - 2 / 60.0, 1 + 3 / 60.0);
+        // Each within a few frames (a loaded machine may hold one back); together within three frames of their three
+        // seconds, where a tap left to the idle loop's next step would come an eighth of a second late on average.
+        for (var i = 1; i < taps.Length; i++) Assert.InRange(taps[i] - taps[i - 1], 1 - 3 / 60.0, 1 + 6 / 60.0);
+        Assert.InRange(taps[^1] - taps[0], 3 - 3 / 60.0, 3 + 3 / 60.0);
         // The world's clock lost no time while idle (a step that counted less than its wait would stretch the run):
         // the run lasted its last tap's time, the window's opening and closing, and no more.
         Assert.InRange(wall - taps[^1], 0, 4);

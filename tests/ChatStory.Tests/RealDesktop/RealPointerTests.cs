@@ -76,6 +76,41 @@ public sealed class RealPointerTests
         Assert.DoesNotContain(trace, e => e.Kind == "log" && e.Text("text") == ButtonEvents.NotHookedLine);
     }
 
+    /// <summary>
+    /// With the pointer resting on Next, the help opened and closed by keys: once it goes, Next is shown hovered again,
+    /// although the pointer sent nothing (the idle window's steps read no input; they look under the pointer again
+    /// once the layout changed).
+    /// </summary>
+    [Fact]
+    public void A_control_under_a_still_pointer_is_hovered_again_once_a_dialog_closed_by_a_key_goes()
+    {
+        NeedsPrograms.Require("Xvfb", "openbox", "xdotool", "xprop");
+        using var desktop = new DesktopSession();
+        var (app, window, size) = OnTheChat(desktop);
+        var fit = CanvasFit.Compute(size["WIDTH"], size["HEIGHT"]);
+        // In Next's pill, left of its label (the help's Close button does not reach there).
+        var at = fit.ToWindow(new System.Numerics.Vector2(fit.Canvas.X + fit.Canvas.W / 2 - 220, fit.Canvas.Bottom - ChatStory.Layouts.ChatLayout.FooterHeight / 2));
+        var plain = Rgb(ChatStory.Layouts.Palette.Blood);
+        var hovered = Rgb(Colors.Lighten(ChatStory.Layouts.Palette.Blood, 0.1f));
+        (byte, byte, byte)? seen = null;
+        bool Shows(Func<(byte, byte, byte), bool> what) => (seen = ScreenPixel.UnderPointer(desktop.Display!)) is { } p && what(p);
+
+        desktop.Run("xdotool", "mousemove", "--window", window, Text((int)at.X), Text((int)at.Y));
+        desktop.WaitUntil(() => Shows(p => p == hovered), $"Next hovered under the pointer ({hovered}; seen {seen})");
+        desktop.Run("xdotool", "key", "--window", window, "F1");
+        desktop.WaitUntil(() => Shows(p => p != hovered && p != plain), $"the help over Next (seen {seen})");
+        desktop.Run("xdotool", "key", "--window", window, "Escape");
+        desktop.WaitUntil(() => Shows(p => p == hovered || p == plain), $"the help gone (seen {seen})");
+        var again = false;
+        try { desktop.WaitUntil(() => again = Shows(p => p == hovered), "Next hovered again", seconds: 3); }
+        catch (TimeoutException) { }
+        desktop.Run("xdotool", "key", "--window", window, "ctrl+q");
+        Assert.Equal(0, app.WaitForExit());
+        Assert.True(again, $"Next under the still pointer is drawn unhovered ({seen}) once the help went");
+    }
+
+    private static (byte, byte, byte) Rgb(ChatStory.Runtime.Rgba c) => Colors.ToColor(c) is var k ? (k.R, k.G, k.B) : default;
+
     [Fact]
     public void A_drag_sent_all_at_once_scrolls_the_chat_by_the_whole_way_and_never_taps()
     {
