@@ -545,10 +545,11 @@ public sealed class WindowLoop : IDisposable
     /// <summary>
     /// Wall seconds until the world's next deadline or the frame driver's own work (see
     /// <see cref="WindowOptions.FrameWorkIn"/>), whichever comes first, reckoning from the last step; null when neither
-    /// waits. <paramref name="world"/>'s is true when the world's deadline comes first.
+    /// waits.
     /// </summary>
     private double? SecondsToDeadline(World world, double steppedAt) => SecondsToDeadline(world, steppedAt, out _);
 
+    /// <param name="worlds">True when the world's deadline comes first.</param>
     private double? SecondsToDeadline(World world, double steppedAt, out bool worlds)
     {
         var due = world.NextDeadline() is { } deadline ? deadline - world.Time : (double?)null;
