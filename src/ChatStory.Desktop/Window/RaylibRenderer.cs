@@ -334,10 +334,10 @@ public sealed class RaylibRenderer : IDisposable
     /// </summary>
     private void ShadeShapes(bool on)
     {
-        if (on && (TexturedShapes || ShapeShader() is not { } shader)) on = false;
-        if (on == _shapesShaded) return;
-        _shapesShaded = on;
-        if (on) Raylib.BeginShaderMode(_shapeShader!.Value);
+        var shader = on && !TexturedShapes ? ShapeShader() : null;
+        if ((shader != null) == _shapesShaded) return;
+        _shapesShaded = shader != null;
+        if (shader is { } s) Raylib.BeginShaderMode(s);
         else Raylib.EndShaderMode();
     }
 
@@ -371,8 +371,11 @@ public sealed class RaylibRenderer : IDisposable
         var r = Fit.ToWindow(box);
         var c0 = Colors.ToColor(top);
         var c1 = Colors.ToColor(bottom);
-        ShadeShapes(image.sprite == null);
-        if (image.sprite is { } sprite && DrawSprite?.Invoke(sprite, Rect(r), c0) == true) return;
+        if (image.sprite is { } sprite)
+        {
+            ShadeShapes(false);
+            if (DrawSprite?.Invoke(sprite, Rect(r), c0) == true) return;
+        }
         ShadeShapes(true);
 
         var outlineWidth = Math.Max(_painter.Pixel, OutlineUnits * Fit.Scale);

@@ -74,21 +74,7 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
     public void The_fill_left_out_under_an_opaque_background_changes_no_pixel()
     {
         NeedsDisplay.Require();
-        long differ = -1;
-        bool? skipped = null;
-        var log = new RecordingLog();
-        var options = new WindowOptions
-        {
-            IdleWaiting = true,
-            BeforeFrame = loop =>
-            {
-                if (loop.FrameCount < ChangeFrame) return;
-                differ = DifferingOnceSet(loop, "underfill", () => skipped = loop.Renderer.SkippedUnderfill, () => loop.Renderer.AlwaysFillUnder = true);
-                loop.Quit();
-            },
-        };
-
-        Assert.Equal(0, WindowLoop.Run(options, audio => DemoScene.Create(audio, new ManualClock(60), log), log));
+        var (skipped, differ) = DrawnBothWays("underfill", r => r.SkippedUnderfill, r => r.AlwaysFillUnder = true);
         Assert.True(skipped);
         Assert.Equal(0, differ);
     }
@@ -98,21 +84,7 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
     public void Shapes_drawn_without_the_white_texture_change_no_pixel()
     {
         NeedsDisplay.Require();
-        long differ = -1;
-        bool? shaded = null;
-        var log = new RecordingLog();
-        var options = new WindowOptions
-        {
-            IdleWaiting = true,
-            BeforeFrame = loop =>
-            {
-                if (loop.FrameCount < ChangeFrame) return;
-                differ = DifferingOnceSet(loop, "shapes", () => shaded = loop.Renderer.HasShapeShader, () => loop.Renderer.TexturedShapes = true);
-                loop.Quit();
-            },
-        };
-
-        Assert.Equal(0, WindowLoop.Run(options, audio => DemoScene.Create(audio, new ManualClock(60), log), log));
+        var (shaded, differ) = DrawnBothWays("shapes", r => r.HasShapeShader, r => r.TexturedShapes = true);
         Assert.True(shaded, "shapes were drawn with the default shader");
         Assert.Equal(0, differ);
     }
@@ -190,25 +162,39 @@ public sealed class CachedDrawWindowTests(ITestOutputHelper output)
 
     /// <summary>How many pixels of the back buffer, as the frames so far left it, differ from a whole draw of the same world.</summary>
     /// <summary>
-    /// The pixels that differ between the picture drawn whole as it stands (after which <paramref name="drawn"/> looks at
-    /// how it was drawn) and drawn whole again once <paramref name="set"/> changed how the renderer draws.
+    /// The demo scene drawn whole twice at the same frame: as the renderer draws it, after which <paramref name="drawn"/>
+    /// tells how it was drawn, and again once <paramref name="set"/> changed how; with the pixels that differ.
     /// </summary>
-    private static long DifferingOnceSet(WindowLoop loop, string name, Action drawn, Action set)
+    private static (bool? Drawn, long Differ) DrawnBothWays(string name, Func<RaylibRenderer, bool> drawn, Action<RaylibRenderer> set)
     {
-        var shot = Path.Combine(Path.GetTempPath(), $"chatstory-{name}-{Environment.ProcessId}");
-        loop.SaveScreenshot(shot + "-a.png");
-        drawn();
-        set();
-        loop.SaveScreenshot(shot + "-b.png");
-        var (a, b) = (Raylib.LoadImage(shot + "-a.png"), Raylib.LoadImage(shot + "-b.png"));
-        try { return Differing(a, b); }
-        finally
+        long differ = -1;
+        bool? how = null;
+        var log = new RecordingLog();
+        var options = new WindowOptions
         {
-            Raylib.UnloadImage(a);
-            Raylib.UnloadImage(b);
-            File.Delete(shot + "-a.png");
-            File.Delete(shot + "-b.png");
-        }
+            IdleWaiting = true,
+            BeforeFrame = loop =>
+            {
+                if (loop.FrameCount < ChangeFrame) return;
+                var shot = Path.Combine(Path.GetTempPath(), $"chatstory-{name}-{Environment.ProcessId}");
+                loop.SaveScreenshot(shot + "-a.png");
+                how = drawn(loop.Renderer);
+                set(loop.Renderer);
+                loop.SaveScreenshot(shot + "-b.png");
+                var (a, b) = (Raylib.LoadImage(shot + "-a.png"), Raylib.LoadImage(shot + "-b.png"));
+                try { differ = Differing(a, b); }
+                finally
+                {
+                    Raylib.UnloadImage(a);
+                    Raylib.UnloadImage(b);
+                    File.Delete(shot + "-a.png");
+                    File.Delete(shot + "-b.png");
+                }
+                loop.Quit();
+            },
+        };
+        Assert.Equal(0, WindowLoop.Run(options, audio => DemoScene.Create(audio, new ManualClock(60), log), log));
+        return (how, differ);
     }
 
     private static long DifferingFromWhole(WindowLoop loop)
