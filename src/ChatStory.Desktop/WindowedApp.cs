@@ -99,21 +99,15 @@ public static class WindowedApp
             var host = _host!;
             host.Screenshot ??= loop.SaveScreenshot;
             _accessibility?.Frame(host.World, host.Router, AccessibleView());
-            var going = host.Frame(sampleInput);
-            _voiceWasBusy = host.Comforts.VoiceBusy;
-            return going;
+            return host.Frame(sampleInput);
         }
 
         /// <summary>
-        /// How often an idle wait looks whether self-voicing finished speaking, while it speaks: its end is seen only by
-        /// looking, and autoplay's next line waits for it (the idle loop's own steps come a quarter second apart).
+        /// How often an idle wait looks whether self-voicing finished a text, while it speaks: its end is seen only by
+        /// looking, and the next text and autoplay's next line wait for it (the idle loop's own steps come a quarter
+        /// second apart).
         /// </summary>
         private const double VoiceLookSeconds = 0.05;
-
-        // Whether self-voicing was speaking at the end of the last frame.
-        private bool _voiceWasBusy;
-
-        private bool VoiceWentQuiet => _voiceWasBusy && _host?.Comforts.VoiceBusy != true;
 
         /// <summary>The window on the accessibility bus, connected in the background; self-voicing steps aside while a screen reader runs.</summary>
         private void ExposeToAssistiveTechnologies(AppHost host)
@@ -125,15 +119,15 @@ public static class WindowedApp
             host.Comforts.Announced += _accessibility.Announce;
         }
 
-        /// <summary>Whether an idle window should run a frame: for the accessibility bus, or for self-voicing that went quiet.</summary>
-        public bool Woken() => _accessibility?.HasWork == true || VoiceWentQuiet;
+        /// <summary>Whether an idle window should run a frame: for the accessibility bus, or for self-voicing that finished a text.</summary>
+        public bool Woken() => _accessibility?.HasWork == true || _host?.Comforts.VoiceEnded == true;
 
         /// <summary>Frame seconds until the script's next command; null without one.</summary>
         public double? ScriptDueIn() => _host?.ScriptDueIn;
 
         /// <summary>Seconds until the accessibility bus has timed work for a frame, or self-voicing is looked at again; null when neither.</summary>
         public double? WakeIn() =>
-            _voiceWasBusy && _accessibility?.SecondsToDue is not < VoiceLookSeconds ? VoiceLookSeconds : _accessibility?.SecondsToDue;
+            _host?.Comforts.VoiceBusy == true && _accessibility?.SecondsToDue is not < VoiceLookSeconds ? VoiceLookSeconds : _accessibility?.SecondsToDue;
 
         private static AccessibleTree.View AccessibleView()
         {

@@ -99,6 +99,9 @@ public sealed class ReaderComforts : Component, IFrameHook
     /// <summary>Whether self-voicing still has something to say (autoplay waits for it before it taps on).</summary>
     public bool VoiceBusy => Speaks && _voiceQueue?.Busy == true;
 
+    /// <summary>Whether self-voicing finished a text that the next frame must see (see <see cref="VoiceQueue.Ended"/>).</summary>
+    public bool VoiceEnded => Speaks && _voiceQueue?.Ended == true;
+
     private bool Speaks => SelfVoicing && !_stepAside;
 
     private double? _quietSince;

@@ -38,6 +38,12 @@ public sealed class VoiceQueue(ISpeech speech)
 
     private bool Speaking => _current != null && speech.IsSpeaking;
 
+    /// <summary>
+    /// Whether the synthesiser finished the last text and <see cref="Update"/> has not seen it yet: the next text waits
+    /// to be handed on (or the speech went quiet). A host that idles between frames runs one for it.
+    /// </summary>
+    public bool Ended => _current != null && !speech.IsSpeaking;
+
     /// <summary>Speaks <paramref name="utterance"/> once what is before it has been said.</summary>
     public void Say(Utterance utterance, SpokenKind kind)
     {
