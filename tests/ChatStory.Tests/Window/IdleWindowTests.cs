@@ -92,12 +92,14 @@ public sealed class IdleWindowTests(ITestOutputHelper output) : IDisposable
             {
                 var now = watch.Elapsed.TotalSeconds;
                 if (sleepsAt < 0 && now > 1) sleepsAt = loop.IdleSleeps;
-                if (sleeps < 0 && now > 3)
+                // Raised between two quiet steps (a tenth of a second after one, the next a quarter after it), so
+                // that the wait it ends is not one that a step was about to end anyway.
+                if (sleeps < 0 && now > 3 && loop.LastWake == IdleWake.Tick)
                 {
                     sleeps = loop.IdleSleeps - sleepsAt;
                     new Thread(() =>
                     {
-                        Thread.Sleep(500);
+                        Thread.Sleep(100);
                         raisedAt = watch.Elapsed.TotalSeconds;
                         Volatile.Write(ref work, 1);
                         WakeSignal.Raise();
